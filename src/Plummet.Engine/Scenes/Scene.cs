@@ -1,0 +1,403 @@
+using System.Collections.Concurrent;
+using System.Numerics;
+using System.Reflection;
+using Plummet.Engine.Physics;
+
+namespace Plummet.Engine.Scenes;
+
+/// <summary>
+/// A scene: its top-level objects in order, the components' step lists and the queues that make
+/// adding, starting and destroying wait for safe points in the frame.
+/// </summary>
+public sealed class Scene
+{
+    private readonly List<SceneObject> roots = [];
+    private readonly List<Component> frameSteps = [];
+    private readonly List<Component> lateFrameSteps = [];
+    private readonly List<Component> physicsSteps = [];
+    private readonly List<Component> pendingStarts = [];
+    private readonly List<Component> startBatch = [];
+    private readonly List<SceneObject> destroyObjects = [];
+    private readonly List<Component> destroyComponents = [];
+    private int sequence;
+    private bool listsNeedCompaction;
+    private PhysicsWorld? physics;
+
+    public Scene(string name, Runtime runtime)
+    {
+        Name = name;
+        Runtime = runtime;
+    }
+
+    public string Name { get; }
+
+    public Runtime Runtime { get; }
+
+    /// <summary>False while a scene is being built; components are called only once it is live.</summary>
+    public bool IsLive { get; private set; }
+
+    public bool IsUnloaded { get; private set; }
+
+    public IReadOnlyList<SceneObject> Roots => roots;
+
+    /// <summary>The scene's physics world, made on first use.</summary>
+    public PhysicsWorld Physics => physics ??= new PhysicsWorld(this);
+
+    internal bool HasPhysics => physics is not null;
+
+    // ---- objects -------------------------------------------------------------------------
+
+    /// <summary>A new empty object, at the top level or under <paramref name="parent"/> with its local placement at zero.</summary>
+    public SceneObject CreateObject(string name, SceneNode? parent = null)
+    {
+        var obj = new SceneObject(name);
+        Adopt(obj, parent, keepWorld: false);
+        return obj;
+    }
+
+    /// <summary>
+    /// Makes a detached object tree part of this scene, under <paramref name="parent"/> or at the top level.
+    /// Its components are registered and, in a live scene, loaded and enabled in tree order.
+    /// </summary>
+    public void Adopt(SceneObject root, SceneNode? parent = null, bool keepWorld = true)
+    {
+        if (root.Scene is not null) throw new InvalidOperationException($"\"{root.Name}\" is already in a scene.");
+        SetSceneRecursive(root);
+        if (parent is null) roots.Add(root);
+        else
+        {
+            // Adopted as a root first, so that SetParent sees a consistent hierarchy.
+            roots.Add(root);
+            root.Node.SetParent(parent, keepWorld);
+        }
+        root.OnParentChanged();
+        RegisterComponents(root);
+        if (IsLive) Activate(root);
+    }
+
+    private void SetSceneRecursive(SceneObject obj)
+    {
+        obj.Scene = this;
+        for (int i = 0; i < obj.Node.ChildCount; i++) SetSceneRecursive(obj.Node.GetChild(i).Owner);
+    }
+
+    private void RegisterComponents(SceneObject obj)
+    {
+        var comps = obj.Components;
+        for (int i = 0; i < comps.Count; i++) Register(comps[i]);
+        for (int i = 0; i < obj.Node.ChildCount; i++) RegisterComponents(obj.Node.GetChild(i).Owner);
+    }
+
+    private static void Activate(SceneObject obj)
+    {
+        var comps = obj.Components;
+        for (int i = 0; i < comps.Count; i++) comps[i].ActivationChanged();
+        for (int i = 0; i < obj.Node.ChildCount; i++) Activate(obj.Node.GetChild(i).Owner);
+    }
+
+    internal void AddRoot(SceneObject obj) => roots.Add(obj);
+
+    internal void RemoveRoot(SceneObject obj) => roots.Remove(obj);
+
+    internal int RootIndexOf(SceneObject obj) => roots.IndexOf(obj);
+
+    internal void ComponentAdded(Component component)
+    {
+        Register(component);
+        if (IsLive) component.ActivationChanged();
+    }
+
+    private void Register(Component c)
+    {
+        c.Sequence = sequence++;
+        var hooks = HookTable.Of(c.GetType());
+        if ((hooks & Hooks.Frame) != 0) frameSteps.Add(c);
+        if ((hooks & Hooks.LateFrame) != 0) lateFrameSteps.Add(c);
+        if ((hooks & Hooks.Physics) != 0) physicsSteps.Add(c);
+        pendingStarts.Add(c);
+    }
+
+    internal void NotifyLayerChanged(SceneObject obj) => physics?.LayerChanged(obj);
+
+    /// <summary>Makes the scene live: every component of an active object is loaded and enabled, in scene order.</summary>
+    public void GoLive()
+    {
+        if (IsLive) return;
+        IsLive = true;
+        for (int i = 0; i < roots.Count; i++) Activate(roots[i]);
+    }
+
+    // ---- look-ups ---------------------------------------------------------------------------
+
+    /// <summary>The first component of type <typeparamref name="T"/> in scene order; active objects only unless asked.</summary>
+    public T? FindFirst<T>(bool includeInactive = false) where T : class
+    {
+        for (int i = 0; i < roots.Count; i++)
+        {
+            var found = roots[i].GetInChildren<T>(includeInactive);
+            if (found is not null) return found;
+        }
+        return null;
+    }
+
+    /// <summary>Every component of type <typeparamref name="T"/> in scene order into <paramref name="results"/>.</summary>
+    public void FindAll<T>(List<T> results, bool includeInactive = false) where T : class
+    {
+        for (int i = 0; i < roots.Count; i++) roots[i].GetAllInChildren(results, includeInactive);
+    }
+
+    public List<T> FindAll<T>(bool includeInactive = false) where T : class
+    {
+        var list = new List<T>();
+        FindAll(list, includeInactive);
+        return list;
+    }
+
+    /// <summary>The first object with this name, in scene order, active or not.</summary>
+    public SceneObject? FindObject(string name)
+    {
+        foreach (var root in roots)
+        {
+            foreach (var o in root.SelfAndDescendants())
+            {
+                if (o.Name == name) return o;
+            }
+        }
+        return null;
+    }
+
+    /// <summary>Every object of the scene in scene order (depth first).</summary>
+    public IEnumerable<SceneObject> AllObjects()
+    {
+        for (int i = 0; i < roots.Count; i++)
+        {
+            foreach (var o in roots[i].SelfAndDescendants()) yield return o;
+        }
+    }
+
+    // ---- templates --------------------------------------------------------------------------
+
+    /// <summary>
+    /// A deep copy of <paramref name="original"/> (a template's tree or any object) placed at a world
+    /// position and rotation, at the top level or under <paramref name="parent"/>. References inside the
+    /// copied tree point at the copies; references outside it are kept.
+    /// </summary>
+    public SceneObject Instantiate(SceneObject original, Vector3 position, Quaternion rotation, SceneNode? parent = null)
+    {
+        var copy = ObjectCloner.Clone(original);
+        copy.Node.LocalPosition = position;
+        copy.Node.LocalRotation = rotation;
+        SetSceneRecursive(copy);
+        roots.Add(copy);
+        if (parent is not null)
+        {
+            copy.Node.SetParent(parent, keepWorld: true);
+        }
+        copy.OnParentChanged();
+        RegisterComponents(copy);
+        if (IsLive) Activate(copy);
+        return copy;
+    }
+
+    public SceneObject Instantiate(Template template, Vector3 position, Quaternion rotation, SceneNode? parent = null) =>
+        Instantiate(template.Root, position, rotation, parent);
+
+    // ---- destruction -------------------------------------------------------------------------
+
+    /// <summary>Destroys the object and everything below it at the end of the frame.</summary>
+    public void Destroy(SceneObject obj)
+    {
+        if (!obj.IsDestroyed && !destroyObjects.Contains(obj)) destroyObjects.Add(obj);
+    }
+
+    /// <summary>Destroys the component at the end of the frame.</summary>
+    public void Destroy(Component component)
+    {
+        if (!component.IsDestroyed && !destroyComponents.Contains(component)) destroyComponents.Add(component);
+    }
+
+    /// <summary>Destroys the object and everything below it now.</summary>
+    public void DestroyNow(SceneObject obj)
+    {
+        if (obj.IsDestroyed) return;
+        TearDown(obj);
+        if (obj.Node.Parent is null) roots.Remove(obj);
+        obj.Node.DetachFromParentForDestroy();
+        listsNeedCompaction = true;
+    }
+
+    public void DestroyNow(Component component)
+    {
+        if (component.IsDestroyed) return;
+        if (component.IsActiveAndEnabled && component.Loaded) Invoke(component, static c => c.OnDisabled(), "disabling");
+        component.IsDestroyed = true;
+        Invoke(component, static c => c.OnDestroyed(), "destroying");
+        component.Owner.RemoveComponent(component);
+        listsNeedCompaction = true;
+    }
+
+    private void TearDown(SceneObject obj)
+    {
+        for (int i = 0; i < obj.Node.ChildCount; i++) TearDown(obj.Node.GetChild(i).Owner);
+        var comps = obj.Components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            var c = comps[i];
+            if (c.IsDestroyed) continue;
+            if (c.IsActiveAndEnabled && c.Loaded) Invoke(c, static x => x.OnDisabled(), "disabling");
+            c.IsDestroyed = true;
+            Invoke(c, static x => x.OnDestroyed(), "destroying");
+        }
+        obj.IsDestroyed = true;
+        Runtime.Tweens.Cancel(obj);
+    }
+
+    /// <summary>Destroys every object; the scene is finished afterwards.</summary>
+    internal void Unload()
+    {
+        foreach (var root in roots.ToArray()) DestroyNow(root);
+        roots.Clear();
+        frameSteps.Clear();
+        lateFrameSteps.Clear();
+        physicsSteps.Clear();
+        pendingStarts.Clear();
+        physics?.Dispose();
+        physics = null;
+        IsLive = false;
+        IsUnloaded = true;
+    }
+
+    // ---- frame phases ---------------------------------------------------------------------
+
+    internal void RunStarts()
+    {
+        // A start may add components; their starts run in the same pass, after the batch.
+        for (int guard = 0; guard < 64 && pendingStarts.Count > 0; guard++)
+        {
+            startBatch.Clear();
+            for (int i = pendingStarts.Count - 1; i >= 0; i--)
+            {
+                var c = pendingStarts[i];
+                if (c.IsDestroyed)
+                {
+                    pendingStarts.RemoveAt(i);
+                }
+                else if (c.IsActiveAndEnabled)
+                {
+                    startBatch.Add(c);
+                    pendingStarts.RemoveAt(i);
+                }
+            }
+            if (startBatch.Count == 0) return;
+            startBatch.Sort(StartComparison);
+            for (int i = 0; i < startBatch.Count; i++)
+            {
+                var c = startBatch[i];
+                if (c.Started || !c.IsActiveAndEnabled)
+                {
+                    if (!c.Started && !c.IsDestroyed) pendingStarts.Add(c);
+                    continue;
+                }
+                c.Started = true;
+                Invoke(c, static x => x.OnStart(), "start");
+            }
+        }
+    }
+
+    private static readonly Comparison<Component> StartComparison = static (a, b) =>
+    {
+        int oa = HookTable.StartOrder(a.GetType()), ob = HookTable.StartOrder(b.GetType());
+        return oa != ob ? oa.CompareTo(ob) : a.Sequence.CompareTo(b.Sequence);
+    };
+
+    internal void RunPhysicsSteps() => RunSteps(physicsSteps, Hooks.Physics);
+
+    internal void RunFrameSteps() => RunSteps(frameSteps, Hooks.Frame);
+
+    internal void RunLateFrameSteps() => RunSteps(lateFrameSteps, Hooks.LateFrame);
+
+    private void RunSteps(List<Component> list, Hooks hook)
+    {
+        int count = list.Count;
+        for (int i = 0; i < count && i < list.Count; i++)
+        {
+            var c = list[i];
+            if (!c.Started || !c.IsActiveAndEnabled) continue;
+            switch (hook)
+            {
+                case Hooks.Frame: Invoke(c, static x => x.OnFrame(), "frame step"); break;
+                case Hooks.LateFrame: Invoke(c, static x => x.OnLateFrame(), "late frame step"); break;
+                default: Invoke(c, static x => x.OnPhysicsStep(), "physics step"); break;
+            }
+        }
+    }
+
+    /// <summary>Calls a hook, turning an exception into the engine's error report so the frame goes on.</summary>
+    internal void Invoke(Component c, Action<Component> hook, string what)
+    {
+        try
+        {
+            hook(c);
+        }
+        catch (Exception e)
+        {
+            Runtime.Log.ReportError($"{c.GetType().Name} {what} on \"{c.Owner?.Name}\"", e);
+        }
+    }
+
+    internal void EndOfFrame()
+    {
+        if (destroyComponents.Count > 0)
+        {
+            for (int i = 0; i < destroyComponents.Count; i++) DestroyNow(destroyComponents[i]);
+            destroyComponents.Clear();
+        }
+        if (destroyObjects.Count > 0)
+        {
+            // Objects destroyed while the list is processed wait for the next frame.
+            for (int i = 0; i < destroyObjects.Count; i++) DestroyNow(destroyObjects[i]);
+            destroyObjects.Clear();
+        }
+        if (listsNeedCompaction)
+        {
+            listsNeedCompaction = false;
+            frameSteps.RemoveAll(static c => c.IsDestroyed);
+            lateFrameSteps.RemoveAll(static c => c.IsDestroyed);
+            physicsSteps.RemoveAll(static c => c.IsDestroyed);
+        }
+    }
+
+    // ---- which hooks a type overrides ----------------------------------------------------
+
+    [Flags]
+    private enum Hooks
+    {
+        None = 0,
+        Frame = 1,
+        LateFrame = 2,
+        Physics = 4,
+    }
+
+    private static class HookTable
+    {
+        private static readonly ConcurrentDictionary<Type, Hooks> HooksByType = new();
+        private static readonly ConcurrentDictionary<Type, int> Orders = new();
+
+        public static Hooks Of(Type t) => HooksByType.GetOrAdd(t, static type =>
+        {
+            var h = Hooks.None;
+            if (Overrides(type, nameof(Component.OnFrame))) h |= Hooks.Frame;
+            if (Overrides(type, nameof(Component.OnLateFrame))) h |= Hooks.LateFrame;
+            if (Overrides(type, nameof(Component.OnPhysicsStep))) h |= Hooks.Physics;
+            return h;
+        });
+
+        public static int StartOrder(Type t) => Orders.GetOrAdd(t, static type => type.GetCustomAttribute<StartOrderAttribute>()?.Order ?? 0);
+
+        private static bool Overrides(Type type, string name)
+        {
+            var m = type.GetMethod(name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes);
+            return m is not null && m.DeclaringType != typeof(Component);
+        }
+    }
+}

@@ -1,0 +1,154 @@
+using System.Numerics;
+
+namespace Plummet.Engine.Scenes;
+
+/// <summary>
+/// The running scene, loading by name, and the scene fade. A load is carried out at the end of the
+/// frame; a name that does not exist, or a scene that fails to build, is reported and the current
+/// scene goes on.
+/// </summary>
+public sealed class SceneManager
+{
+    private readonly Runtime runtime;
+    private string? pendingLoad;
+
+    internal SceneManager(Runtime runtime) => this.runtime = runtime;
+
+    public SceneRegistry Registry { get; } = new();
+
+    public Scene? Current { get; private set; }
+
+    public SceneFade Fade { get; } = new();
+
+    /// <summary>Raised after a new scene went live.</summary>
+    public event Action<Scene>? Loaded;
+
+    /// <summary>Asks for <paramref name="name"/> to replace the current scene at the end of this frame.</summary>
+    public bool Load(string name)
+    {
+        if (!Registry.Contains(name))
+        {
+            runtime.Log.Error($"There is no scene named \"{name}\"; staying in \"{Current?.Name}\".");
+            return false;
+        }
+        pendingLoad = name;
+        return true;
+    }
+
+    /// <summary>Replaces the current scene with <paramref name="name"/> at once; for hosts and tests between frames.</summary>
+    public bool LoadNow(string name)
+    {
+        var scene = Registry.Build(name, runtime, out string? error);
+        if (scene is null)
+        {
+            runtime.Log.Error(error ?? $"Scene \"{name}\" could not be loaded.");
+            if (Current is not null) runtime.Log.Error($"Staying in \"{Current.Name}\".");
+            return false;
+        }
+        Show(scene);
+        return true;
+    }
+
+    /// <summary>Makes an already built scene the current one; the old scene's objects are destroyed.</summary>
+    public void Show(Scene scene)
+    {
+        var old = Current;
+        if (old is not null)
+        {
+            old.Unload();
+            runtime.Tweens.Clear();
+            runtime.DelayedCalls.Clear();
+        }
+        Current = scene;
+        scene.GoLive();
+        Loaded?.Invoke(scene);
+    }
+
+    /// <summary>
+    /// Fades to <paramref name="color"/> at <paramref name="speedMultiplier"/> on unscaled time, loads
+    /// <paramref name="name"/>, and fades back in. Refused (false) while a fade runs or when the name is unknown.
+    /// </summary>
+    public bool FadeTo(string name, Vector4 color, float speedMultiplier)
+    {
+        if (Fade.IsRunning) return false;
+        if (!Registry.Contains(name))
+        {
+            runtime.Log.Error($"There is no scene named \"{name}\"; staying in \"{Current?.Name}\".");
+            return false;
+        }
+        Fade.Begin(name, color, speedMultiplier);
+        return true;
+    }
+
+    internal void EndOfFrame(float unscaledDt)
+    {
+        if (pendingLoad is not null)
+        {
+            string name = pendingLoad;
+            pendingLoad = null;
+            LoadNow(name);
+        }
+        string? fadeLoad = Fade.Advance(unscaledDt);
+        if (fadeLoad is not null && !LoadNow(fadeLoad)) Fade.Abort();
+    }
+}
+
+/// <summary>
+/// The screen cover of a scene change: its colour and how much it covers (0 to 1) for the host to draw.
+/// </summary>
+public sealed class SceneFade
+{
+    /// <summary>Seconds of one half of a fade at a speed multiplier of 1.</summary>
+    public const float BaseSeconds = 1f;
+
+    private enum Phase
+    {
+        Idle,
+        Covering,
+        Uncovering,
+    }
+
+    private Phase phase;
+    private string? target;
+    private float speed = 1f;
+
+    public bool IsRunning => phase != Phase.Idle;
+
+    public Vector4 Color { get; private set; }
+
+    /// <summary>How much of the screen's picture is hidden under the colour: 0 clear, 1 covered.</summary>
+    public float Cover { get; private set; }
+
+    internal void Begin(string name, Vector4 color, float speedMultiplier)
+    {
+        target = name;
+        Color = color;
+        speed = float.IsFinite(speedMultiplier) && speedMultiplier > 0 ? speedMultiplier : 1f;
+        phase = Phase.Covering;
+        Cover = 0f;
+    }
+
+    /// <summary>Moves the fade on; returns the scene name in the frame the screen is fully covered.</summary>
+    internal string? Advance(float dt)
+    {
+        switch (phase)
+        {
+            case Phase.Covering:
+                Cover = Math.Min(1f, Cover + dt * speed / BaseSeconds);
+                if (Cover >= 1f)
+                {
+                    phase = Phase.Uncovering;
+                    return target;
+                }
+                return null;
+            case Phase.Uncovering:
+                Cover = Math.Max(0f, Cover - dt * speed / BaseSeconds);
+                if (Cover <= 0f) phase = Phase.Idle;
+                return null;
+            default:
+                return null;
+        }
+    }
+
+    internal void Abort() => phase = Phase.Uncovering;
+}
