@@ -166,8 +166,9 @@ public sealed class SceneSerializer
 
     private static SceneFileProblem FileProblem(string path, string message) => new(ProblemSeverity.Error, path, "", 0, 0, message);
 
+    /// <summary>Errors, then warnings, each in file order.</summary>
     private static List<SceneFileProblem> Sorted(List<SceneFileProblem> problems) =>
-        [.. problems.Where(p => p.IsError), .. problems.Where(p => !p.IsError)];
+        [.. problems.Where(p => p.IsError).OrderBy(p => p.Line).ThenBy(p => p.Column), .. problems.Where(p => !p.IsError).OrderBy(p => p.Line).ThenBy(p => p.Column)];
 
     // ---- writing ------------------------------------------------------------------------------
 

@@ -397,9 +397,14 @@ internal abstract class ValueCodec
             if (!s.Tree.TryGetInt32(indexNode, out int index) || index < 0)
                 return Fail(s, indexNode, $"expected a component index, found {s.Describe(indexNode)}", out value);
             if (index >= target.Components.Count)
-                return Fail(s, indexNode, $"object {id} (\"{JNode.Shorten(target.Object.Name)}\") has {target.Components.Count} components, so there is no component {index}", out value);
+                return Fail(s, indexNode, $"object {id} (\"{JNode.Shorten(target.Object.Name)}\") has {target.Components.Count} component{(target.Components.Count == 1 ? "" : "s")}, so there is no component {index}", out value);
             var c = target.Components[index];
-            if (c is null) return Fail(s, indexNode, $"refers to component {index} of object {id}, which could not be made", out value);
+            if (c is null)
+            {
+                // That component's own error is already reported; saying it again here would only be noise.
+                value = null;
+                return false;
+            }
             if (!type.IsInstanceOfType(c))
                 return Fail(s, indexNode, $"refers to a {c.GetType().Name} on \"{JNode.Shorten(target.Object.Name)}\", but a {NameOf(type)} is needed", out value);
             value = c;
