@@ -9,7 +9,7 @@ namespace Plummet.Game.Controls;
 /// length at most 1; the diver reads its "Horizontal" and "Vertical" axes. Keys and a gamepad feed
 /// the same axes while no finger is on the stick.
 /// </summary>
-public class JoyStick : Component, IPointerDownHandler, IPointerDragHandler, IPointerUpHandler
+public class JoyStick : Component, IPointerPressHandler, IPointerDragHandler, IPointerReleaseHandler
 {
     public const string MissingKnobError = "Please Assign the Joystick Image for the the joystick";
 
@@ -87,7 +87,7 @@ public class JoyStick : Component, IPointerDownHandler, IPointerDragHandler, IPo
         EnableGraphics(true);
         var rect = backgroundImage?.Owner.Get<ScreenRect>() ?? Owner.Get<ScreenRect>();
         if (rect is null || !rect.ScreenPointToLocal(e.Position, out var local)) return;
-        var size = rect.Size;
+        var size = rect.RectSize;
         if (size.X == 0f || size.Y == 0f) return;
         held = true;
         keyDriven = false;
@@ -114,6 +114,12 @@ public class JoyStick : Component, IPointerDownHandler, IPointerDragHandler, IPo
         EnableGraphics(false);
     }
 
+    void IPointerPressHandler.OnPointerPress(PointerEvent e) => OnPointerDown(e);
+
+    void IPointerDragHandler.OnPointerDrag(PointerEvent e) => OnDrag(e);
+
+    void IPointerReleaseHandler.OnPointerRelease(PointerEvent e) => OnPointerUp(e);
+
     public virtual void OnPointerDown(PointerEvent e) => OnDrag(e);
 
     private void PlaceKnob(Vector2 v)
@@ -121,6 +127,6 @@ public class JoyStick : Component, IPointerDownHandler, IPointerDragHandler, IPo
         var knob = joystickImage?.Owner.Get<ScreenRect>();
         var rect = Owner.Get<ScreenRect>();
         if (knob is null || rect is null) return;
-        knob.AnchoredPosition = new Vector2(v.X * rect.Size.X * 0.5f, v.Y * rect.Size.Y * 0.5f);
+        knob.AnchoredPosition = new Vector2(v.X * rect.RectSize.X * 0.5f, v.Y * rect.RectSize.Y * 0.5f);
     }
 }

@@ -31,7 +31,7 @@ public sealed class UIController : Component
         float c = MathF.Max(0f, player.Node.Position.Z);
         float progress = l != 0f ? c / l : 0f;
         if (filler is not null) filler.FillAmount = progress;
-        float w = progressHolder?.Size.X ?? 0f;
+        float w = progressHolder?.RectSize.X ?? 0f;
         if (playerIcon is not null) playerIcon.AnchoredPosition = new Vector2(progress * w, playerIcon.AnchoredPosition.Y);
         if (chuteDone || chute is null) return;
         float at = l != 0f ? MathX.Clamp01(player.ChuteDeployPosition() / l) : 0f;

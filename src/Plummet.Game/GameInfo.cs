@@ -1,7 +1,0 @@
-namespace Plummet.Game;
-
-/// <summary>Names the game uses across its parts.</summary>
-public static class GameInfo
-{
-    public const string Title = "Plummet";
-}
