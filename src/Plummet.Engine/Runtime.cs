@@ -24,7 +24,7 @@ public sealed class Runtime
         Time = new GameClock();
         Random = new GameRandom(seed);
         Settings = settings ?? SettingsStore.InMemory(Log);
-        Tweens = new TweenRunner();
+        Tweens = new TweenRunner(Log);
         DelayedCalls = new DelayedCalls(Log, Time);
         Scenes = new SceneManager(this);
     }

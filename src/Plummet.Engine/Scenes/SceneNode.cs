@@ -227,5 +227,5 @@ public sealed class SceneNode
         worldDirty = false;
     }
 
-    internal IEnumerable<SceneNode> Children => children;
+    internal List<SceneNode> ChildList => children;
 }
