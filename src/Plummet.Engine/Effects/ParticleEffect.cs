@@ -194,7 +194,8 @@ public sealed class ParticleEffect : Component
 
         float duration = SafeDuration;
         float remaining = dt;
-        for (int cycle = 0; cycle < MaxCyclesPerFrame && playing && remaining > 0f; cycle++)
+        // A remainder under a microsecond is rounding, not time: a new cycle waits for the next frame.
+        for (int cycle = 0; cycle < MaxCyclesPerFrame && playing && remaining > 1e-6f; cycle++)
         {
             float step = Math.Min(remaining, duration - elapsed);
             float start = elapsed, end = elapsed + step;
@@ -224,7 +225,8 @@ public sealed class ParticleEffect : Component
             elapsed = end;
             remaining = afterSegment;
             cycleStart = false;
-            if (elapsed >= duration)
+            // Frame times rarely add up to a duration exactly; a cycle a hair short still ends in its frame.
+            if (elapsed >= duration - 1e-5f * Math.Max(1f, duration))
             {
                 if (Looping)
                 {
