@@ -1,6 +1,6 @@
 using System.Numerics;
-using Plummet.Engine.Audio;
 using Plummet.Engine.Assets;
+using Plummet.Engine.Audio;
 using Plummet.Engine.Effects;
 using Plummet.Engine.Mathematics;
 using Plummet.Engine.Randomness;
