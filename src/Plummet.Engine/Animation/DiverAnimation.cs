@@ -42,7 +42,7 @@ public static class DiverAnimation
         .Set(HumanBone.Neck, -20f, 0f, 0f)
         .Set(HumanBone.Head, -20f, 0f, 0f)
         .Sides(HumanBone.LeftShoulder, 0f, 0f, -8f)
-        .Sides(HumanBone.LeftUpperArm, 0f, -15f, -20f)
+        .Sides(HumanBone.LeftUpperArm, 0f, -8f, -20f)
         .Sides(HumanBone.LeftForearm, 0f, 0f, -65f)
         .Sides(HumanBone.LeftHand, 0f, 0f, -5f)
         .Sides(HumanBone.LeftThigh, 10f, 0f, -25f)
@@ -66,7 +66,7 @@ public static class DiverAnimation
         .Sides(HumanBone.LeftFoot, 45f, 0f, 0f)
         .Build();
 
-    /// <summary>Braking flare: head up, arms wide and high, legs dropped forward under the body.</summary>
+    /// <summary>Braking flare: head up, arms spread wide against the air, legs dropped forward under the body.</summary>
     internal static readonly Pose Flare = new Pose.Builder()
         .Set(HumanBone.Hips, 65f, 0f, 0f)
         .Set(HumanBone.Spine, -8f, 0f, 0f)
@@ -74,9 +74,9 @@ public static class DiverAnimation
         .Set(HumanBone.Chest, -6f, 0f, 0f)
         .Set(HumanBone.Neck, -15f, 0f, 0f)
         .Set(HumanBone.Head, -15f, 0f, 0f)
-        .Sides(HumanBone.LeftShoulder, 0f, 0f, -15f)
-        .Sides(HumanBone.LeftUpperArm, 0f, 5f, -45f)
-        .Sides(HumanBone.LeftForearm, 0f, 0f, -30f)
+        .Sides(HumanBone.LeftShoulder, 0f, 0f, -10f)
+        .Sides(HumanBone.LeftUpperArm, 0f, 10f, -15f)
+        .Sides(HumanBone.LeftForearm, 0f, 0f, -15f)
         .Sides(HumanBone.LeftHand, 0f, 0f, -10f)
         .Sides(HumanBone.LeftThigh, -40f, 0f, -35f)
         .Sides(HumanBone.LeftShin, 50f, 0f, 0f)
