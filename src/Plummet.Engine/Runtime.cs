@@ -54,7 +54,7 @@ public sealed class Runtime
     /// <summary>
     /// One frame of <paramref name="realSeconds"/>: input, physics steps (each with the components'
     /// physics steps, the world step and its contacts), frame steps, delayed calls and tweens, late
-    /// frame steps, end-of-frame destruction, then any scene change. Drawing is the host's.
+    /// frame steps, the animation pass, end-of-frame destruction, then any scene change. Drawing is the host's.
     /// </summary>
     public void RunFrame(double realSeconds)
     {
@@ -87,6 +87,7 @@ public sealed class Runtime
         {
             scene.RunStarts();
             scene.RunLateFrameSteps();
+            scene.RunAnimationPass();
             scene.EndOfFrame();
         }
         Scenes.EndOfFrame(Time.UnscaledFrameTime);

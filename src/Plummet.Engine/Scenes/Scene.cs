@@ -19,6 +19,7 @@ public sealed class Scene
     private readonly List<Component> startBatch = [];
     private readonly List<SceneObject> destroyObjects = [];
     private readonly List<Component> destroyComponents = [];
+    private readonly List<Action<Scene>> animationPasses = [];
     private int sequence;
     private bool listsNeedCompaction;
     private PhysicsWorld? physics;
@@ -293,6 +294,7 @@ public sealed class Scene
         lateFrameSteps.Clear();
         physicsSteps.Clear();
         pendingStarts.Clear();
+        animationPasses.Clear();
         physics?.Dispose();
         physics = null;
         IsLive = false;
@@ -348,6 +350,27 @@ public sealed class Scene
     internal void RunFrameSteps() => RunSteps(frameSteps, Hooks.Frame);
 
     internal void RunLateFrameSteps() => RunSteps(lateFrameSteps, Hooks.LateFrame);
+
+    /// <summary>
+    /// Adds work that the frame loop runs once per frame after every late frame step and before
+    /// end-of-frame destruction: the animation pass, where skeletons are posed and their rigs solved.
+    /// </summary>
+    public void AddAnimationPass(Action<Scene> pass) => animationPasses.Add(pass);
+
+    internal void RunAnimationPass()
+    {
+        for (int i = 0; i < animationPasses.Count; i++)
+        {
+            try
+            {
+                animationPasses[i](this);
+            }
+            catch (Exception e)
+            {
+                Runtime.Log.ReportError("Animation pass", e);
+            }
+        }
+    }
 
     private void RunSteps(List<Component> list, Hooks hook)
     {
