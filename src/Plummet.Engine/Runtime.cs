@@ -1,3 +1,4 @@
+using Plummet.Engine.Assets;
 using Plummet.Engine.Audio;
 using Plummet.Engine.Interface;
 using Plummet.Engine.Logging;
@@ -48,6 +49,12 @@ public sealed class Runtime
     public ScreenInfo Screen { get; } = new();
 
     public AudioSystem Audio { get; } = new();
+
+    /// <summary>Assets by name; the process's shared registry unless a host or test gives its own.</summary>
+    public AssetRegistry Assets { get; init; } = AssetRegistry.Shared;
+
+    /// <summary>Templates by name; the process's shared registry unless a host or test gives its own.</summary>
+    public TemplateRegistry Templates { get; init; } = TemplateRegistry.Shared;
 
     public Scene? CurrentScene => Scenes.Current;
 
