@@ -24,6 +24,8 @@ internal sealed class DesktopHost : IDisposable
     private WindowSettings current;
     private Fonts? fonts;
     private WorldRenderer? world;
+    private GpuTextures? textures;
+    private InterfaceRenderer? screenInterface;
     private PausePanel? pausePanel;
     private bool windowOpen;
     private bool paused;
@@ -71,6 +73,8 @@ internal sealed class DesktopHost : IDisposable
             runtime.Log.Error("The graphics driver refused the game's shaders (GLSL 3.30).");
             return ExitCodes.NoGraphics;
         }
+        textures = new GpuTextures();
+        screenInterface = new InterfaceRenderer(fonts, textures, stats);
         pausePanel = new PausePanel(fonts);
         return ExitCodes.Ok;
     }
@@ -206,7 +210,11 @@ internal sealed class DesktopHost : IDisposable
         int w = runtime.Screen.Width, h = runtime.Screen.Height;
         Raylib.ClearBackground(Color.Black);
         var scene = runtime.Scenes.Current;
-        if (scene is not null) world!.Draw(scene, w, h);
+        if (scene is not null)
+        {
+            world!.Draw(scene, w, h);
+            screenInterface!.Draw(scene, h);
+        }
         DrawFade(w, h);
         if (showGuides) DrawGuideOverlay(w, h);
         if (paused)
@@ -246,6 +254,7 @@ internal sealed class DesktopHost : IDisposable
         if (!windowOpen) return;
         current.Store(runtime.Settings, opened);
         world?.Dispose();
+        textures?.Dispose();
         fonts?.Dispose();
         Raylib.CloseWindow();
         windowOpen = false;

@@ -28,6 +28,16 @@ public class WindowRunTests
         var red = picture.Where(c => c.R > 120 && c.G < 40 && c.B < 40);
         Assert.True(red.Count > 500, $"the red marker box is not on screen ({red.Count} red pixels)");
         Assert.True(red.MeanX > picture.Width / 2f, $"the box at +x shows left of centre (mean x {red.MeanX})");
+
+        // The coin label sits in the top-right corner in white text.
+        var ink = picture.Where(c => c.R > 230 && c.G > 230 && c.B > 230, x0: picture.Width * 3 / 4, y1: picture.Height / 8);
+        Assert.True(ink.Count > 100, $"the coin label's corner holds no text ({ink.Count} white pixels)");
+
+        // The progress bar (480 of 1280 units wide, centred) is filled to 0.6 from the left.
+        int barRow = 41 * picture.Height / 720;
+        var yellow = picture.Where(c => c.R > 200 && c.G > 150 && c.B < 90, y0: barRow - 2, y1: barRow + 2);
+        float barLeft = picture.Width * (400f / 1280f), barWidth = picture.Width * (480f / 1280f);
+        Assert.InRange((yellow.MeanX - barLeft) / barWidth, 0.25f, 0.35f);
     }
 
     [SkippableFact]

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Plummet.Engine.Assets;
+using Plummet.Engine.Interface;
 using Plummet.Engine.Mathematics;
 using Plummet.Engine.Scenes;
 
@@ -46,6 +47,75 @@ public static class DemoScene
         spinner.Node.LocalPosition = new Vector3(0, 2, 12);
         spinner.Add<DemoBlock>().Color = new Color(1f, 0.8f, 0.2f);
         spinner.Add<DemoSpin>();
+
+        BuildInterface(scene);
+    }
+
+    /// <summary>The label text in the top-right corner, for checks of text drawing.</summary>
+    public const string CoinText = "Coins 128";
+
+    private static void BuildInterface(Scene scene)
+    {
+        var canvas = scene.CreateObject("Canvas");
+        canvas.Add<ScreenCanvas>();
+        canvas.Add<ScreenRect>();
+
+        var coins = scene.CreateObject("Coins", canvas.Node);
+        var coinsRect = coins.Add<ScreenRect>();
+        coinsRect.SetAnchor(new Vector2(1, 1));
+        coinsRect.Pivot = new Vector2(1, 1);
+        coinsRect.AnchoredPosition = new Vector2(-24, -20);
+        coinsRect.Size = new Vector2(360, 64);
+        var label = coins.Add<TextLabel>();
+        label.Text = CoinText;
+        label.FontSize = 52;
+        label.Alignment = TextAlignment.Right;
+
+        var bar = scene.CreateObject("ProgressBack", canvas.Node);
+        var barRect = bar.Add<ScreenRect>();
+        barRect.SetAnchor(new Vector2(0.5f, 1));
+        barRect.Pivot = new Vector2(0.5f, 1);
+        barRect.AnchoredPosition = new Vector2(0, -30);
+        barRect.Size = new Vector2(480, 22);
+        bar.Add<ScreenImage>().Color = new Color(0, 0, 0, 0.35f);
+        var fill = scene.CreateObject("ProgressFill", bar.Node);
+        var fillRect = fill.Add<ScreenRect>();
+        fillRect.Stretch();
+        var fillImage = fill.Add<ScreenImage>();
+        fillImage.Color = new Color(1f, 0.78f, 0.1f);
+        fillImage.FillAmount = 0.6f;
+        fillImage.Picture = Checker;
+
+        var panel = scene.CreateObject("HalfPanel", canvas.Node);
+        var panelRect = panel.Add<ScreenRect>();
+        panelRect.SetAnchor(new Vector2(0, 0));
+        panelRect.Pivot = new Vector2(0, 0);
+        panelRect.AnchoredPosition = new Vector2(24, 24);
+        panelRect.Size = new Vector2(300, 90);
+        panel.Add<PanelGroup>().Alpha = 0.5f;
+        panel.Add<ScreenImage>().Color = new Color(0.1f, 0.1f, 0.2f, 1f);
+        var panelText = scene.CreateObject("PanelText", panel.Node);
+        panelText.Add<ScreenRect>().Stretch();
+        var t = panelText.Add<TextLabel>();
+        t.Text = "Half-faded panel";
+        t.FontSize = 28;
+    }
+
+    /// <summary>A small two-tone picture, to show pictures are cut by their fill.</summary>
+    public static readonly Texture Checker = BuildChecker();
+
+    private static Texture BuildChecker()
+    {
+        const int size = 16;
+        var px = new byte[size * size * 4];
+        for (int y = 0; y < size; y++)
+            for (int x = 0; x < size; x++)
+            {
+                byte v = ((x / 4) + (y / 4)) % 2 == 0 ? (byte)255 : (byte)190;
+                int i = (y * size + x) * 4;
+                px[i] = v; px[i + 1] = v; px[i + 2] = v; px[i + 3] = 255;
+            }
+        return new Texture("DesktopChecker", size, size, px) { Smooth = false };
     }
 
     /// <summary>A unit cube centred on the origin, outward normals, fronts clockwise seen from outside.</summary>
