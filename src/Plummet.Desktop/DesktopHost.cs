@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Numerics;
+using Plummet.Desktop.Audio;
 using Plummet.Desktop.Interface;
 using Plummet.Desktop.Platform;
 using Plummet.Desktop.Rendering;
@@ -27,6 +28,7 @@ internal sealed class DesktopHost : IDisposable
     private GpuTextures? textures;
     private InterfaceRenderer? screenInterface;
     private PausePanel? pausePanel;
+    private AudioDevice? audio;
     private bool windowOpen;
     private bool paused;
     private bool showGuides;
@@ -76,6 +78,7 @@ internal sealed class DesktopHost : IDisposable
         textures = new GpuTextures();
         screenInterface = new InterfaceRenderer(fonts, textures, stats);
         pausePanel = new PausePanel(fonts);
+        audio = AudioDevice.Open(runtime.Log, wanted: !options.Mute);
         return ExitCodes.Ok;
     }
 
@@ -102,7 +105,7 @@ internal sealed class DesktopHost : IDisposable
             else FeedInput();
 
             if (!paused) runtime.RunFrame(realSeconds);
-            Raylib.SetMasterVolume(runtime.Audio.ListenerVolume);
+            audio!.SetMasterVolume(runtime.Audio.ListenerVolume);
 
             stats.Reset();
             Raylib.BeginDrawing();
@@ -253,6 +256,7 @@ internal sealed class DesktopHost : IDisposable
     {
         if (!windowOpen) return;
         current.Store(runtime.Settings, opened);
+        audio?.Dispose();
         world?.Dispose();
         textures?.Dispose();
         fonts?.Dispose();

@@ -30,6 +30,9 @@ public sealed record DesktopOptions
     /// <summary>Scene to start in, by name, in place of the game's first scene.</summary>
     public string? Scene { get; init; }
 
+    /// <summary>Run without opening the sound device.</summary>
+    public bool Mute { get; init; }
+
     /// <summary>Print frame-time and draw-call figures when the run ends.</summary>
     public bool Stats { get; init; }
 
@@ -84,11 +87,12 @@ public sealed record DesktopOptions
             Description = "Start in the named scene (such as Menu, Game_3 or DesktopCheck).",
             HelpName = "NAME",
         };
+        var mute = new Option<bool>("--mute") { Description = "Run without sound." };
         var stats = new Option<bool>("--stats") { Description = "Print frame times and draw calls when the run ends." };
 
         var root = new RootCommand("Plummet: a sky-diving arcade game.")
         {
-            level, seed, size, fullscreen, screenshot, frames, settings, scene, stats,
+            level, seed, size, fullscreen, screenshot, frames, settings, scene, mute, stats,
         };
         DesktopOptions? parsed = null;
         root.SetAction(r =>
@@ -104,6 +108,7 @@ public sealed record DesktopOptions
                 Frames = r.GetValue(frames) ?? (string.IsNullOrWhiteSpace(shot) ? null : DefaultScreenshotFrames),
                 SettingsPath = r.GetValue(settings),
                 Scene = r.GetValue(scene),
+                Mute = r.GetValue(mute),
                 Stats = r.GetValue(stats),
             };
             return 0;
