@@ -135,7 +135,7 @@ public sealed class AIPath : Component, IDrawsGuides
             float len = Vector3.Distance(a, b);
             if (len <= 0f) continue;
             hits.Clear();
-            scene.Physics.CapsuleSweep(b, a, hoopRadius, Vector3.Normalize(b - a), len, hub.crashMask, hits, includeTriggers: true);
+            scene.Physics.CapsuleSweep(b, a, hoopRadius, Vector3.Normalize(b - a), len, hub.crashMask, hits);
             foreach (var c in hits)
             {
                 if (c.IsDestroyed || c.Owner.IsDestroyed) continue;

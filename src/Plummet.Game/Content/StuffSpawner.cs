@@ -330,7 +330,7 @@ public sealed class StuffSpawner : Component
             var dir = side == 1 ? MathX.Right : MathX.Left;
             d += coinDistance;
             var p = mainPath.GetPointAtDist(d);
-            if (scene.Physics.Raycast(p, dir, coinDistanceFromPath, hub.crashMask, out var hit, includeTriggers: true))
+            if (scene.Physics.RayCast(p, dir, coinDistanceFromPath, hub.crashMask, out var hit))
             {
                 if (coinPrefab is null) throw new InvalidOperationException("GenerateCoins needs the coin template.");
                 var coin = scene.Instantiate(coinPrefab, hit.Point + hit.Normal * cointDistanceFromWall, MathX.Euler(0f, placedCount * 15f, 0f));

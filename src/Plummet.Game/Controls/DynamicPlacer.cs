@@ -1,4 +1,3 @@
-using System.Numerics;
 using Plummet.Engine.Interface;
 using Plummet.Engine.Scenes;
 

@@ -56,15 +56,15 @@ public sealed class FallingStuff : Component
         {
             if (myBody is not null)
             {
-                myBody.AddTorqueImpulse(new Vector3(0f, 1f, 0f));
-                myBody.Drag = 0f;
+                myBody.AddAngularImpulse(new Vector3(0f, 1f, 0f));
+                myBody.LinearDrag = 0f;
             }
             return;
         }
         airTrails = [.. Owner.GetAllInChildren<RibbonTrail>(includeInactive: true)];
         iKController ??= Owner.GetInChildren<AttachHandsIKController>(includeInactive: true);
         anims ??= Owner.GetInChildren<Animator>(includeInactive: true);
-        if (myBody is not null) myBody.Drag = 0f;
+        if (myBody is not null) myBody.LinearDrag = 0f;
         if (anims is not null) anims.Enabled = false;
         foreach (var b in Owner.GetAllInChildren<Body>(includeInactive: true))
         {
@@ -154,10 +154,10 @@ public sealed class FallingStuff : Component
         }
         if (myBody is not null)
         {
-            myBody.Velocity = Vector3.Zero;
+            myBody.LinearVelocity = Vector3.Zero;
             Scene!.Destroy(myBody);
         }
-        foreach (var b in allNPCRagBodies) b.Velocity = Vector3.Zero;
+        foreach (var b in allNPCRagBodies) b.LinearVelocity = Vector3.Zero;
         trailID = idPassed;
         RagdollIt(false, false, true);
         humanCaught = true;
@@ -170,11 +170,11 @@ public sealed class FallingStuff : Component
         foreach (var b in allNPCRagBodies)
         {
             if (b.IsDestroyed) continue;
-            b.IsKinematic = !state;
-            b.UseGravity = gravityPassed;
-            b.Drag = 0f;
-            b.Interpolate = true;
-            b.Velocity = velocity;
+            b.Kinematic = !state;
+            b.AffectedByGravity = gravityPassed;
+            b.LinearDrag = 0f;
+            b.Interpolated = true;
+            b.LinearVelocity = velocity;
         }
         foreach (var c in allNPCRagColliders) c.IsTrigger = triggerState;
     }

@@ -81,8 +81,8 @@ public sealed class Trailer : Component, IDrawsGuides
         aITheme = Owner.Get<AITheme>();
         if (myBody is not null)
         {
-            myBody.UseGravity = false;
-            myBody.CenterOfMass = Vector3.Zero;
+            myBody.AffectedByGravity = false;
+            myBody.CentreOfMass = Vector3.Zero;
         }
         Ragdoll(false);
     }
@@ -92,16 +92,16 @@ public sealed class Trailer : Component, IDrawsGuides
     {
         foreach (var b in allRag)
         {
-            b.UseGravity = state;
-            if (b != myBody) b.IsKinematic = !state;
-            b.Interpolate = true;
+            b.AffectedByGravity = state;
+            if (b != myBody) b.Kinematic = !state;
+            b.Interpolated = true;
         }
         foreach (var c in allCollider) c.IsTrigger = !state;
     }
 
     public void DisableBody(bool state)
     {
-        foreach (var b in allRag) b.IsKinematic = state;
+        foreach (var b in allRag) b.Kinematic = state;
     }
 
     protected override void OnFrame()
@@ -121,8 +121,8 @@ public sealed class Trailer : Component, IDrawsGuides
         if (hub is null) return;
         var physics = Scene!.Physics;
         var origin = Node.Position;
-        if (physics.SphereCast(origin, crashRadius, MathX.Down, crashRadius, hub.crashMask, out _, includeTriggers: true)) Crash();
-        if (physics.SphereCast(origin, crashRadius, MathX.Down, crashRadius, hub.landingMask, out _, includeTriggers: true))
+        if (physics.SphereCast(origin, crashRadius, MathX.Down, crashRadius, hub.crashMask, out _)) Crash();
+        if (physics.SphereCast(origin, crashRadius, MathX.Down, crashRadius, hub.landingMask, out _))
         {
             if (hub.player is not null && hub.player.IsParaOpen() && catchCalled)
             {
@@ -133,8 +133,8 @@ public sealed class Trailer : Component, IDrawsGuides
                 Crash();
                 if (myBody is not null)
                 {
-                    myBody.UseGravity = false;
-                    myBody.Velocity = Vector3.Zero;
+                    myBody.AffectedByGravity = false;
+                    myBody.LinearVelocity = Vector3.Zero;
                 }
                 if (bodyCollider is not null) bodyCollider.IsTrigger = true;
             }
@@ -144,7 +144,7 @@ public sealed class Trailer : Component, IDrawsGuides
     private void Lean()
     {
         if (tiltPivot is null || myBody is null) return;
-        var v = myBody.Velocity;
+        var v = myBody.LinearVelocity;
         float a = Math.Clamp(v.X * visualTiltMultiplayer.X, -1f, 1f);
         float b = Math.Clamp(v.Z * visualTiltMultiplayer.Y, -1f, 1f);
         var e = tiltPivot.EulerAngles;
@@ -157,7 +157,7 @@ public sealed class Trailer : Component, IDrawsGuides
     {
         if (crashed || catchCalled || landed || myBody is null || aiPathEnabled.Length == 0) return;
         var d = aiPathEnabled[currentAIPath] - Node.Position;
-        myBody.Velocity = MathX.NormalizeSafe(d) * diveSpeed;
+        myBody.LinearVelocity = MathX.NormalizeSafe(d) * diveSpeed;
         if (d.Length() <= AIReachDist && currentAIPath < aiPathEnabled.Length - 1)
         {
             currentAIPath++;
@@ -177,7 +177,7 @@ public sealed class Trailer : Component, IDrawsGuides
         animator?.SetTrigger("Grab");
         LevelHub?.player?.NewTrailer(this);
         if (tiltPivot is not null) tiltPivot.LocalEulerAngles = new Vector3(0f, 180f, 0f);
-        if (myBody is not null) myBody.UseGravity = false;
+        if (myBody is not null) myBody.AffectedByGravity = false;
         aITheme?.DisableTrail();
         if (src is not null && holdSFX is not null) src.PlayOneShot(holdSFX);
         Log.Info("Catching NPC - " + Owner.Name);
@@ -240,9 +240,9 @@ public sealed class Trailer : Component, IDrawsGuides
         if (animator is not null) animator.Enabled = false;
         if (myBody is not null)
         {
-            myBody.IsKinematic = false;
-            myBody.Velocity = Vector3.Zero;
-            myBody.UseGravity = false;
+            myBody.Kinematic = false;
+            myBody.LinearVelocity = Vector3.Zero;
+            myBody.AffectedByGravity = false;
         }
         DisableBody(false);
         aITheme?.DisableTrail();
@@ -262,13 +262,13 @@ public sealed class Trailer : Component, IDrawsGuides
         }
         if (myBody is not null)
         {
-            myBody.Velocity = Vector3.Zero;
+            myBody.LinearVelocity = Vector3.Zero;
             Node.Rotation = Quaternion.Identity;
-            myBody.UseGravity = true;
+            myBody.AffectedByGravity = true;
         }
         animator?.SetTrigger("land");
         Log.Info("AI Landed - " + Owner.Name);
-        if (myBody is not null) myBody.FreezeRotation = true;
+        if (myBody is not null) myBody.RotationLocked = true;
     }
 
     public SceneNode? GetTiltTransform() => tiltPivot;

@@ -21,7 +21,7 @@ public sealed partial class PlayerController
         var physics = Scene!.Physics;
         var origin = Node.Position;
         bool near;
-        if (physics.Raycast(origin, MathX.Left, boostDistance, hub.crashMask, out var hit, includeTriggers: true))
+        if (physics.RayCast(origin, MathX.Left, boostDistance, hub.crashMask, out var hit))
         {
             PlaceSpark(0, hit);
             near = true;
@@ -32,7 +32,7 @@ public sealed partial class PlayerController
             near = false;
         }
 
-        if (physics.Raycast(origin, MathX.Right, boostDistance, hub.crashMask, out hit, includeTriggers: true))
+        if (physics.RayCast(origin, MathX.Right, boostDistance, hub.crashMask, out hit))
         {
             PlaceSpark(1, hit);
             near = true;
@@ -43,7 +43,7 @@ public sealed partial class PlayerController
         }
 
         bool close;
-        if (physics.Raycast(origin, MathX.Down, boostDistance, hub.crashMask, out hit, includeTriggers: true))
+        if (physics.RayCast(origin, MathX.Down, boostDistance, hub.crashMask, out hit))
         {
             PlaceSpark(2, hit);
             close = true;

@@ -16,7 +16,7 @@ public sealed partial class PlayerController
         var hub = LevelHub;
         if (hub is null) return;
         catchScratch.Clear();
-        Scene!.Physics.OverlapSphere(Node.Position, catchRadius, hub.npcMask, catchScratch, includeTriggers: true);
+        Scene!.Physics.SphereOverlap(Node.Position, catchRadius, hub.npcMask, catchScratch);
         for (int i = 0; i < catchScratch.Count; i++)
         {
             var trailer = catchScratch[i].Owner.GetInParent<Trailer>();
@@ -100,8 +100,8 @@ public sealed partial class PlayerController
         if (tiltPivot is not null) tiltPivot.LocalRotation = System.Numerics.Quaternion.Identity;
         if (myBody is not null)
         {
-            myBody.UseGravity = false;
-            myBody.IsKinematic = true;
+            myBody.AffectedByGravity = false;
+            myBody.Kinematic = true;
         }
         disconnected = true;
         Enabled = false;

@@ -72,14 +72,14 @@ public sealed partial class PlayerController
     public bool OwnCrashLoop(Vector3 originPassed)
     {
         var hub = LevelHub;
-        return hub is not null && Scene!.Physics.CheckSphere(originPassed, crashRadius, hub.crashMask, includeTriggers: true);
+        return hub is not null && Scene!.Physics.SphereCheck(originPassed, crashRadius, hub.crashMask);
     }
 
     /// <summary>Whether a sphere of <see cref="crashRadius"/> at <paramref name="originPassed"/> touches the landing zone.</summary>
     public bool LandingCheck(Vector3 originPassed)
     {
         var hub = LevelHub;
-        return hub is not null && Scene!.Physics.CheckSphere(originPassed, crashRadius, hub.landingMask, includeTriggers: true);
+        return hub is not null && Scene!.Physics.SphereCheck(originPassed, crashRadius, hub.landingMask);
     }
 
     /// <summary>The first part of the physics step: true when a contact ended the flight.</summary>
@@ -107,13 +107,13 @@ public sealed partial class PlayerController
         if (normalAudioSRC is { IsPlaying: true }) normalAudioSRC.Stop();
         landed = true;
         if (bodyCollider is not null) bodyCollider.Enabled = true;
-        if (myBody is not null) myBody.UseGravity = true;
+        if (myBody is not null) myBody.AffectedByGravity = true;
         if (animator is not null)
         {
             animator.Enabled = true;
             animator.SetTrigger("land");
         }
-        if (myBody is not null) myBody.FreezeRotation = true;
+        if (myBody is not null) myBody.RotationLocked = true;
         ConcludeGame();
     }
 
@@ -147,8 +147,8 @@ public sealed partial class PlayerController
         hub?.cameraController?.PlayerCrashed();
         if (myBody is not null)
         {
-            myBody.IsKinematic = false;
-            myBody.UseGravity = true;
+            myBody.Kinematic = false;
+            myBody.AffectedByGravity = true;
         }
         if (animator is not null) animator.Enabled = false;
         hub?.StartEndBoost(true);

@@ -131,7 +131,7 @@ public sealed partial class PlayerController : Component
         myBody ??= Owner.Get<Body>();
         if (myBody is not null)
         {
-            myBody.Drag = 0f;
+            myBody.LinearDrag = 0f;
         }
         ToggleTrail(onDiveTrails, true);
         ToggleTrail(paraTrails, false);
@@ -184,7 +184,7 @@ public sealed partial class PlayerController : Component
     public Vector2 GetAIInput()
     {
         if (myBody is null) return Vector2.Zero;
-        var v = myBody.Velocity;
+        var v = myBody.LinearVelocity;
         return new Vector2(Math.Clamp(v.X, -1f, 1f), Math.Clamp(v.Z, -1f, 1f));
     }
 
@@ -254,7 +254,7 @@ public sealed partial class PlayerController : Component
             tiltPivot.EulerAngles = new Vector3(x, e.Y, z);
         }
 
-        hub?.UpdatePlayerInfo(Node.Position, myBody.Velocity);
+        hub?.UpdatePlayerInfo(Node.Position, myBody.LinearVelocity);
         hub?.stuffSpawner?.GrowBuildingCheck(Node.Position.Z);
 
         for (int i = 0; i < trailComponents.Count; i++) trailComponents[i].TrailLoop();
@@ -269,7 +269,7 @@ public sealed partial class PlayerController : Component
             var d = path[currentAIPath] - Node.Position;
             var v = MathX.NormalizeSafe(d) * normalPlayerVeclocity;
             if (d.Length() <= AIReachDist) currentAIPath = Math.Min(currentAIPath + 1, path.Length - 1);
-            myBody.Velocity = v;
+            myBody.LinearVelocity = v;
             return;
         }
         if (aiPathEnabled is not null) return;
@@ -283,7 +283,7 @@ public sealed partial class PlayerController : Component
         float side = input.X * leanVelocity * speedMultiplier;
         float predictedX = Node.Position.X + side * Engine.Timing.GameClock.PhysicsStep;
         if ((predictedX > xSplitMaxTravel && input.X > 0f) || (predictedX < -xSplitMaxTravel && input.X < 0f)) side = 0f;
-        myBody.Velocity = n * forward + new Vector3(side, 0f, 0f);
+        myBody.LinearVelocity = n * forward + new Vector3(side, 0f, 0f);
     }
 
     /// <summary>Shows or hides every trail of <paramref name="t"/>; they keep their positions and parents.</summary>
@@ -300,13 +300,13 @@ public sealed partial class PlayerController : Component
     {
         foreach (var b in myRagBodies)
         {
-            b.IsKinematic = !state;
+            b.Kinematic = !state;
             if (!state)
             {
-                b.Interpolate = true;
-                b.Drag = 0f;
+                b.Interpolated = true;
+                b.LinearDrag = 0f;
             }
-            b.UseGravity = state;
+            b.AffectedByGravity = state;
         }
         foreach (var c in myRagColliders)
         {
@@ -315,7 +315,7 @@ public sealed partial class PlayerController : Component
         }
     }
 
-    public Vector3 GetVelocity() => initialized && myBody is not null ? myBody.Velocity : Vector3.Zero;
+    public Vector3 GetVelocity() => initialized && myBody is not null ? myBody.LinearVelocity : Vector3.Zero;
 
     public Quaternion GetTilt() => tiltPivot?.Rotation ?? Quaternion.Identity;
 
