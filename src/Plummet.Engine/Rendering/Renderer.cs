@@ -42,7 +42,7 @@ public abstract class Renderer : Component
     }
 
     /// <summary>
-    /// The values set on this renderer on top of its shared material, in the order first set. Reading
+    /// The values set on this renderer on top of its shared material, in its material's order. Reading
     /// gives a fresh array; writing replaces every per-renderer value with those given. Entries
     /// without a name are dropped with a warning.
     /// </summary>
