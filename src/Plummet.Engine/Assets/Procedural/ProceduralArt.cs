@@ -1,10 +1,11 @@
 using System.Numerics;
 using Plummet.Engine.Mathematics;
+using Plummet.Engine.Rendering;
 
 namespace Plummet.Engine.Assets.Procedural;
 
 /// <summary>
-/// Every mesh, texture and material the game makes in code, by stable name (scene files store
+/// Every mesh, texture and shared material the game makes in code, by stable name (scene files store
 /// these names: never rename one). Each factory makes a fresh asset, the same every time; the
 /// asset registry calls it on first use and keeps the result.
 /// </summary>
@@ -58,6 +59,61 @@ public static class ProceduralArt
     /// "FX_X" effect sprites.
     /// </summary>
     public static readonly IReadOnlyDictionary<string, Func<Texture>> Textures = BuildTextures();
+
+    /// <summary>
+    /// Shared material names to factories. A factory takes the texture lookup of whoever keeps the
+    /// assets (the asset registry), so materials refer to the very texture objects it holds.
+    /// </summary>
+    public static readonly IReadOnlyDictionary<string, Func<Func<string, Texture>, Material>> Materials =
+        new Dictionary<string, Func<Func<string, Texture>, Material>>(StringComparer.Ordinal)
+        {
+            ["Building"] = tex => Make("Building", ShaderKind.Building, m =>
+            {
+                m.SetTexture(MaterialProperty.Main, tex("Facade_Glass"));
+                m.SetTexture(MaterialProperty.Emission, tex("Facade_Glass_Emi"));
+                m.SetFloat(MaterialProperty.EmissionStrength, 0f);
+                m.SetFloat(MaterialProperty.Night, 1f);
+                m.SetVector(MaterialProperty.Tile, new Vector4(1, 1, 0, 0));
+            }),
+            ["Roof"] = tex => Make("Roof", ShaderKind.Building, m =>
+            {
+                m.SetTexture(MaterialProperty.Main, tex("Roof"));
+                m.SetFloat(MaterialProperty.EmissionStrength, 0f);
+                m.SetFloat(MaterialProperty.Night, 1f);
+                m.SetVector(MaterialProperty.Tile, new Vector4(6, 6, 0, 0));
+            }),
+            ["Diver"] = tex => Textured("Diver", ShaderKind.Lit, tex("Suit_Red")),
+            ["Parachute"] = tex => Textured("Parachute", ShaderKind.Lit, tex("Canopy_Rainbow")),
+            ["ParachuteLines"] = _ => Make("ParachuteLines", ShaderKind.Lit, m => m.SetColor(MaterialProperty.Color, new Color(0.25f, 0.25f, 0.28f))),
+            ["Hoop"] = tex => Textured("Hoop", ShaderKind.Unlit, tex("HoopStripes"), new Color(1f, 0.82f, 0.15f)),
+            ["Coin"] = tex => Textured("Coin", ShaderKind.Lit, tex("CoinFace")),
+            ["LandingRing"] = _ => Make("LandingRing", ShaderKind.Ring, m =>
+            {
+                m.SetColor(MaterialProperty.RingA, Color.White);
+                m.SetColor(MaterialProperty.RingB, Color.White);
+            }),
+            ["Ground"] = tex => Textured("Ground", ShaderKind.Lit, tex("Grass"), tile: 40),
+            ["Street"] = tex => Textured("Street", ShaderKind.Lit, tex("Asphalt"), tile: 40),
+            ["Trail"] = tex => Textured("Trail", ShaderKind.Additive, tex("FX_TrailBand")),
+            ["Particle"] = tex => Textured("Particle", ShaderKind.Additive, tex("FX_SoftParticle")),
+            ["Spark"] = tex => Textured("Spark", ShaderKind.Additive, tex("FX_Spark")),
+            ["WindStreak"] = tex => Textured("WindStreak", ShaderKind.Additive, tex("FX_WindStreak"), Color.White.WithAlpha(0.5f)),
+            ["Sky"] = _ => new Material("Sky", ShaderKind.Sky),
+        };
+
+    private static Material Make(string name, ShaderKind kind, Action<Material> fill)
+    {
+        var m = new Material(name, kind);
+        fill(m);
+        return m;
+    }
+
+    private static Material Textured(string name, ShaderKind kind, Texture main, Color? color = null, float tile = 1f) => Make(name, kind, m =>
+    {
+        m.SetTexture(MaterialProperty.Main, main);
+        m.SetColor(MaterialProperty.Color, color ?? Color.White);
+        if (tile != 1f) m.SetVector(MaterialProperty.Tile, new Vector4(tile, tile, 0, 0));
+    });
 
     private static Dictionary<string, Func<Texture>> BuildTextures()
     {
