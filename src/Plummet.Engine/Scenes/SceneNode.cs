@@ -64,6 +64,19 @@ public sealed class SceneNode
         }
     }
 
+    /// <summary>
+    /// Sets the local placement exactly as given, for scene files that must read back bit for bit
+    /// (the rotation setter normalises, which can move an already unit quaternion by a rounding step).
+    /// <paramref name="rotation"/> must be unit length.
+    /// </summary>
+    internal void SetLocalPlacementExact(Vector3 position, Quaternion rotation, Vector3 scale)
+    {
+        localPosition = position;
+        localRotation = rotation;
+        localScale = scale;
+        MarkDirty();
+    }
+
     /// <summary>Local Euler angles in degrees (z, then x, then y), each read in [0, 360).</summary>
     public Vector3 LocalEulerAngles
     {
@@ -227,5 +240,5 @@ public sealed class SceneNode
         worldDirty = false;
     }
 
-    internal IEnumerable<SceneNode> Children => children;
+    internal List<SceneNode> ChildList => children;
 }
