@@ -108,7 +108,7 @@ public class RendererTests
     public void The_renderers_authored_values_are_the_ones_scene_files_store()
     {
         var names = StoredMembers.Of(typeof(MeshRenderer)).Select(m => m.Name).ToHashSet();
-        Assert.Equal(new HashSet<string> { "Tint", "Visible", "SharedMaterial", "MaterialValues", "Mesh" }, names);
+        Assert.Equal(new HashSet<string> { "Tint", "Visible", "MaterialFrom", "SharedMaterial", "MaterialValues", "Mesh" }, names);
     }
 
     [Fact]
@@ -149,5 +149,36 @@ public class RendererTests
         r.Material.SetColor("_Color", Color.Red);
         Assert.Equal(ShaderKind.Lit, r.Material.Shader);
         Assert.Same(r.Material, r.RenderMaterial);
+    }
+
+    [Fact]
+    public void Parts_that_follow_a_body_take_its_look_in_each_copy_of_a_figure()
+    {
+        var (scene, _) = NewScene();
+        var diver = new SceneObject("diver");
+        var body = diver.Add<MeshRenderer>();
+        body.SharedMaterial = new Material("Diver");
+        var arm = new SceneObject("arm");
+        arm.Node.SetParent(diver.Node, keepWorld: false);
+        var armRenderer = arm.Add<MeshRenderer>();
+        armRenderer.SharedMaterial = body.SharedMaterial;
+        armRenderer.MaterialFrom = body;
+
+        var one = scene.Instantiate(diver, Vector3.Zero, Quaternion.Identity);
+        var two = scene.Instantiate(diver, Vector3.Zero, Quaternion.Identity);
+        one.Get<MeshRenderer>()!.Material.SetTexture("_Main", Facade);
+
+        Assert.Same(Facade, one.Node.GetChild(0).Owner.Get<MeshRenderer>()!.RenderMaterial!.GetTexture("_Main"));
+        Assert.Null(two.Node.GetChild(0).Owner.Get<MeshRenderer>()!.RenderMaterial!.GetTexture("_Main"));
+    }
+
+    [Fact]
+    public void A_loop_of_followers_falls_back_to_each_renderers_own_material()
+    {
+        var a = new MeshRenderer();
+        var b = new MeshRenderer { MaterialFrom = a };
+        a.MaterialFrom = b;
+        a.Material.SetFloat("x", 1f);
+        Assert.False(b.Material.Has("x"));
     }
 }
