@@ -91,10 +91,10 @@ public class MaterialTests
                 if (v.Kind == MaterialValueKind.Texture) Assert.Same(made[v.Texture!.Name], v.Texture);
             }
         }
-        var building = ProceduralArt.Materials["Building"](Lookup);
+        var building = ProceduralArt.Materials["Mat_Building"](Lookup);
         Assert.Equal(ShaderKind.Building, building.Shader);
         foreach (string property in new[] { "_Main", "_Emi", "Emi_Strength", "_Night", "Tile" }) Assert.True(building.Has(property), property);
-        var ring = ProceduralArt.Materials["LandingRing"](Lookup);
+        var ring = ProceduralArt.Materials["Mat_LandingRing"](Lookup);
         Assert.True(ring.TryGetColor("A", out _) && ring.TryGetColor("B", out _));
     }
 }

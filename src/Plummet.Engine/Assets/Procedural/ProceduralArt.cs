@@ -6,7 +6,7 @@ namespace Plummet.Engine.Assets.Procedural;
 
 /// <summary>
 /// Every mesh, texture and shared material the game makes in code, by stable name (scene files store
-/// these names: never rename one). Each factory makes a fresh asset, the same every time; the
+/// these names: never rename one). A name is used by one asset of one kind only. Each factory makes a fresh asset, the same every time; the
 /// asset registry calls it on first use and keeps the result.
 /// </summary>
 public static class ProceduralArt
@@ -61,13 +61,13 @@ public static class ProceduralArt
     public static readonly IReadOnlyDictionary<string, Func<Texture>> Textures = BuildTextures();
 
     /// <summary>
-    /// Shared material names to factories. A factory takes the texture lookup of whoever keeps the
-    /// assets (the asset registry), so materials refer to the very texture objects it holds.
+    /// Shared material names ("Mat_X") to factories. A factory takes the texture lookup of whoever
+    /// keeps the assets (the asset registry), so materials refer to the very texture objects it holds.
     /// </summary>
     public static readonly IReadOnlyDictionary<string, Func<Func<string, Texture>, Material>> Materials =
         new Dictionary<string, Func<Func<string, Texture>, Material>>(StringComparer.Ordinal)
         {
-            ["Building"] = tex => Make("Building", ShaderKind.Building, m =>
+            ["Mat_Building"] = tex => Make("Mat_Building", ShaderKind.Building, m =>
             {
                 m.SetTexture(MaterialProperty.Main, tex("Facade_Glass"));
                 m.SetTexture(MaterialProperty.Emission, tex("Facade_Glass_Emi"));
@@ -75,31 +75,47 @@ public static class ProceduralArt
                 m.SetFloat(MaterialProperty.Night, 1f);
                 m.SetVector(MaterialProperty.Tile, new Vector4(1, 1, 0, 0));
             }),
-            ["Roof"] = tex => Make("Roof", ShaderKind.Building, m =>
+            ["Mat_Roof"] = tex => Make("Mat_Roof", ShaderKind.Building, m =>
             {
                 m.SetTexture(MaterialProperty.Main, tex("Roof"));
                 m.SetFloat(MaterialProperty.EmissionStrength, 0f);
                 m.SetFloat(MaterialProperty.Night, 1f);
                 m.SetVector(MaterialProperty.Tile, new Vector4(6, 6, 0, 0));
             }),
-            ["Diver"] = tex => Textured("Diver", ShaderKind.Lit, tex("Suit_Red")),
-            ["Parachute"] = tex => Textured("Parachute", ShaderKind.Lit, tex("Canopy_Rainbow")),
-            ["ParachuteLines"] = _ => Make("ParachuteLines", ShaderKind.Lit, m => m.SetColor(MaterialProperty.Color, new Color(0.25f, 0.25f, 0.28f))),
-            ["Hoop"] = tex => Textured("Hoop", ShaderKind.Unlit, tex("HoopStripes"), new Color(1f, 0.82f, 0.15f)),
-            ["Coin"] = tex => Textured("Coin", ShaderKind.Lit, tex("CoinFace")),
-            ["LandingRing"] = _ => Make("LandingRing", ShaderKind.Ring, m =>
+            ["Mat_Diver"] = tex => Textured("Mat_Diver", ShaderKind.Lit, tex("Suit_Red")),
+            ["Mat_Parachute"] = tex => Textured("Mat_Parachute", ShaderKind.Lit, tex("Canopy_Rainbow")),
+            ["Mat_ParachuteLines"] = _ => Make("Mat_ParachuteLines", ShaderKind.Lit, m => m.SetColor(MaterialProperty.Color, new Color(0.25f, 0.25f, 0.28f))),
+            ["Mat_Hoop"] = tex => Textured("Mat_Hoop", ShaderKind.Unlit, tex("HoopStripes"), new Color(1f, 0.82f, 0.15f)),
+            ["Mat_Coin"] = tex => Textured("Mat_Coin", ShaderKind.Lit, tex("CoinFace")),
+            ["Mat_LandingRing"] = _ => Make("Mat_LandingRing", ShaderKind.Ring, m =>
             {
                 m.SetColor(MaterialProperty.RingA, Color.White);
                 m.SetColor(MaterialProperty.RingB, Color.White);
             }),
-            ["Ground"] = tex => Textured("Ground", ShaderKind.Lit, tex("Grass"), tile: 40),
-            ["Street"] = tex => Textured("Street", ShaderKind.Lit, tex("Asphalt"), tile: 40),
-            ["Trail"] = tex => Textured("Trail", ShaderKind.Additive, tex("FX_TrailBand")),
-            ["Particle"] = tex => Textured("Particle", ShaderKind.Additive, tex("FX_SoftParticle")),
-            ["Spark"] = tex => Textured("Spark", ShaderKind.Additive, tex("FX_Spark")),
-            ["WindStreak"] = tex => Textured("WindStreak", ShaderKind.Additive, tex("FX_WindStreak"), Color.White.WithAlpha(0.5f)),
-            ["Sky"] = _ => new Material("Sky", ShaderKind.Sky),
+            ["Mat_Ground"] = tex => Textured("Mat_Ground", ShaderKind.Lit, tex("Grass"), tile: 40),
+            ["Mat_Street"] = tex => Textured("Mat_Street", ShaderKind.Lit, tex("Asphalt"), tile: 40),
+            ["Mat_Trail"] = tex => Textured("Mat_Trail", ShaderKind.Additive, tex("FX_TrailBand")),
+            ["Mat_Particle"] = tex => Textured("Mat_Particle", ShaderKind.Additive, tex("FX_SoftParticle")),
+            ["Mat_Spark"] = tex => Textured("Mat_Spark", ShaderKind.Additive, tex("FX_Spark")),
+            ["Mat_WindStreak"] = tex => Textured("Mat_WindStreak", ShaderKind.Additive, tex("FX_WindStreak"), Color.White.WithAlpha(0.5f)),
+            ["Mat_Sky"] = _ => new Material("Mat_Sky", ShaderKind.Sky),
         };
+
+    /// <summary>
+    /// Registers every mesh, texture and material above with <paramref name="registry"/>, each made
+    /// on first use; materials take their textures from the registry. Names already registered
+    /// are left as they are, so calling this twice is harmless.
+    /// </summary>
+    public static void RegisterAll(AssetRegistry registry)
+    {
+        ArgumentNullException.ThrowIfNull(registry);
+        foreach (var (name, make) in Meshes) if (!registry.Contains(name)) registry.Register(name, make);
+        foreach (var (name, make) in Textures) if (!registry.Contains(name)) registry.Register(name, make);
+        foreach (var (name, make) in Materials)
+        {
+            if (!registry.Contains(name)) registry.Register(name, () => make(registry.Get<Texture>));
+        }
+    }
 
     private static Material Make(string name, ShaderKind kind, Action<Material> fill)
     {
