@@ -52,7 +52,8 @@ public abstract class Renderer : Component
     /// <summary>
     /// The values set on this renderer on top of its shared material, in its material's order. Reading
     /// gives a fresh array; writing replaces every per-renderer value with those given. Entries
-    /// without a name are dropped with a warning.
+    /// without a name are dropped with a warning. The shader kind is not among them: it is the
+    /// shared material's.
     /// </summary>
     [Stored]
     public MaterialValue[] MaterialValues

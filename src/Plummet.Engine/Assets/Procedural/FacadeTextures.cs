@@ -3,6 +3,22 @@ using Plummet.Engine.Mathematics;
 
 namespace Plummet.Engine.Assets.Procedural;
 
+/// <summary>The looks of building facades.</summary>
+public enum FacadeStyle
+{
+    /// <summary>A glass curtain wall: panes between steel mullions, dark spandrels between floors.</summary>
+    Glass,
+
+    /// <summary>Concrete with a grid of recessed windows and sills.</summary>
+    Concrete,
+
+    /// <summary>Brick with white-framed windows under stone lintels.</summary>
+    Brick,
+
+    /// <summary>Long glass ribbons between stone bands.</summary>
+    Office,
+}
+
 /// <summary>
 /// Building facades, 256 × 256 and tileable, each with an emission picture of the same layout in
 /// which some windows are lit (black elsewhere). Every grid period divides 256, so the picture
@@ -12,16 +28,8 @@ internal static class FacadeTextures
 {
     public const int Size = 256;
 
-    public enum Style
-    {
-        Glass,
-        Concrete,
-        Brick,
-        Office,
-    }
-
     /// <summary>The facade and its emission; both come from the same seed, so lit windows match.</summary>
-    public static (Texture Main, Texture Emission) Make(Style style, string mainName, string emissionName)
+    public static (Texture Main, Texture Emission) Make(FacadeStyle style, string mainName, string emissionName)
     {
         var rng = ArtRandom.ForName(mainName);
         var noise = new TileNoise(ArtRandom.Hash(mainName));
@@ -29,9 +37,9 @@ internal static class FacadeTextures
         var emi = new Canvas(Size, Size, Color.Black);
         switch (style)
         {
-            case Style.Glass: Glass(main, emi, rng, noise); break;
-            case Style.Concrete: Concrete(main, emi, rng, noise); break;
-            case Style.Brick: Brick(main, emi, rng, noise); break;
+            case FacadeStyle.Glass: Glass(main, emi, rng, noise); break;
+            case FacadeStyle.Concrete: Concrete(main, emi, rng, noise); break;
+            case FacadeStyle.Brick: Brick(main, emi, rng, noise); break;
             default: Office(main, emi, rng, noise); break;
         }
         return (main.ToTexture(mainName, repeat: true), emi.ToTexture(emissionName, repeat: true));

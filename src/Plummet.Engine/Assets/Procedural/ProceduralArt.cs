@@ -136,7 +136,7 @@ public static class ProceduralArt
         var t = new Dictionary<string, Func<Texture>>(StringComparer.Ordinal);
         foreach (var (main, emi) in FacadePairs)
         {
-            string style = main["Facade_".Length..];
+            var style = Enum.Parse<FacadeStyle>(main["Facade_".Length..]);
             t[main] = () => ProceduralTextures.Facade(style, main, emi).Main;
             t[emi] = () => ProceduralTextures.Facade(style, main, emi).Emission;
         }

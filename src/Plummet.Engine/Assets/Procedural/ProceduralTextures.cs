@@ -13,12 +13,12 @@ public static class ProceduralTextures
 {
     private static readonly Vector2 LightFrom = Vector2.Normalize(new Vector2(-0.55f, -0.8f)); // upper left, in picture space
 
-    /// <summary>A building facade and its lit-window emission, by style: "Glass", "Concrete", "Brick" or "Office".</summary>
-    public static (Texture Main, Texture Emission) Facade(string style, string mainName, string emissionName)
-    {
-        var s = Enum.Parse<FacadeTextures.Style>(style);
-        return FacadeTextures.Make(s, mainName, emissionName);
-    }
+    /// <summary>
+    /// A building facade, 256 × 256 and tileable, and its emission picture with the same layout in
+    /// which some windows are lit (black elsewhere); both are seeded from <paramref name="mainName"/>.
+    /// </summary>
+    public static (Texture Main, Texture Emission) Facade(FacadeStyle style, string mainName, string emissionName) =>
+        FacadeTextures.Make(style, mainName, emissionName);
 
     /// <summary>
     /// A diving suit, 128 × 128, for the diver's parts (u round a limb with the seam at the back,
