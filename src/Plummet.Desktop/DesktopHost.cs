@@ -69,13 +69,13 @@ internal sealed class DesktopHost : IDisposable
         if (opened.Fullscreen) Raylib.ToggleBorderlessWindowed();
 
         fonts = new Fonts(runtime.Log);
-        world = new WorldRenderer(stats);
+        textures = new GpuTextures();
+        world = new WorldRenderer(stats, textures);
         if (!world.ShadersValid)
         {
             runtime.Log.Error("The graphics driver refused the game's shaders (GLSL 3.30).");
             return ExitCodes.NoGraphics;
         }
-        textures = new GpuTextures();
         screenInterface = new InterfaceRenderer(fonts, textures, stats);
         pausePanel = new PausePanel(fonts);
         audio = AudioDevice.Open(runtime.Log, wanted: !options.Mute);
@@ -211,7 +211,6 @@ internal sealed class DesktopHost : IDisposable
     private void Draw(bool focused)
     {
         int w = runtime.Screen.Width, h = runtime.Screen.Height;
-        Raylib.ClearBackground(Color.Black);
         var scene = runtime.Scenes.Current;
         if (scene is not null)
         {

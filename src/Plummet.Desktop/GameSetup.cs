@@ -15,7 +15,7 @@ internal static class GameSetup
     /// </summary>
     public static string RegisterScenes(Runtime runtime, int? level)
     {
-        runtime.Scenes.Registry.Register(DemoScene.Name, DemoScene.Build);
+        DemoScene.Register(runtime.Scenes.Registry);
         // The game's scenes are not in yet: until they are, the check scene stands in for the menu.
         if (level is { } n) return "Game_" + n.ToString(System.Globalization.CultureInfo.InvariantCulture);
         return DemoScene.Name;
