@@ -79,6 +79,7 @@ internal sealed class DesktopHost : IDisposable
         screenInterface = new InterfaceRenderer(fonts, textures, stats);
         pausePanel = new PausePanel(fonts);
         audio = AudioDevice.Open(runtime.Log, wanted: !options.Mute);
+        audio.Attach(runtime.Audio, runtime.Log);
         return ExitCodes.Ok;
     }
 
@@ -105,7 +106,8 @@ internal sealed class DesktopHost : IDisposable
             else FeedInput();
 
             if (!paused) runtime.RunFrame(realSeconds);
-            audio!.SetMasterVolume(runtime.Audio.ListenerVolume);
+            audio!.Backend?.SetPaused(paused);
+            audio.Backend?.Update();
 
             stats.Reset();
             Raylib.BeginDrawing();
@@ -255,6 +257,7 @@ internal sealed class DesktopHost : IDisposable
     {
         if (!windowOpen) return;
         current.Store(runtime.Settings, opened);
+        runtime.Audio.SetBackend(null);
         audio?.Dispose();
         world?.Dispose();
         textures?.Dispose();
