@@ -85,6 +85,7 @@ public sealed class Runtime
                     Time.ExitPhysicsStep();
                 }
             }
+            if (scene.HasPhysics) scene.Physics.Interpolate(Time.PhysicsAlpha);
             scene.RunStarts();
             scene.RunFrameSteps();
         }

@@ -167,7 +167,7 @@ public sealed class ParticleEffect : Component
 
     private void Simulate(float dt)
     {
-        var g = new Vector3(0f, -Gravity * GravityScale, 0f);
+        var g = new Vector3(0f, float.IsFinite(GravityScale) ? -Gravity * GravityScale : 0f, 0f);
         if (Space == SimulationSpace.Local && g != Vector3.Zero) g = Vector3.Transform(g, Quaternion.Inverse(Node.Rotation));
         for (int i = count - 1; i >= 0; i--)
         {
@@ -197,7 +197,8 @@ public sealed class ParticleEffect : Component
         // A remainder under a microsecond is rounding, not time: a new cycle waits for the next frame.
         for (int cycle = 0; cycle < MaxCyclesPerFrame && playing && remaining > 1e-6f; cycle++)
         {
-            float step = Math.Min(remaining, duration - elapsed);
+            // Never negative, even when the duration was shortened below the time already played.
+            float step = Math.Max(0f, Math.Min(remaining, duration - elapsed));
             float start = elapsed, end = elapsed + step;
             float afterSegment = remaining - step; // what of the frame is left once this segment ends
 
@@ -209,7 +210,8 @@ public sealed class ParticleEffect : Component
                     float at = Math.Max(0f, bursts[b].Time);
                     if ((cycleStart ? at >= start : at > start) && at <= end)
                     {
-                        for (int k = 0; k < bursts[b].Count; k++) Spawn(end - at + afterSegment, dt, from, nodePosition, rotation);
+                        int n = Math.Min(bursts[b].Count, particles.Length - count);
+                        for (int k = 0; k < n; k++) Spawn(end - at + afterSegment, dt, from, nodePosition, rotation);
                     }
                 }
             }
@@ -217,8 +219,9 @@ public sealed class ParticleEffect : Component
             if (EmissionRate > 0f && float.IsFinite(EmissionRate))
             {
                 emitDebt += EmissionRate * step;
-                int n = (int)emitDebt;
-                emitDebt -= n;
+                int due = (int)Math.Min(emitDebt, int.MaxValue);
+                emitDebt -= due;
+                int n = Math.Min(due, particles.Length - count); // what does not fit is dropped, not owed
                 for (int k = 0; k < n; k++) Spawn(step * (n - k - 0.5f) / n + afterSegment, dt, from, nodePosition, rotation);
             }
 
@@ -249,6 +252,8 @@ public sealed class ParticleEffect : Component
         float lifetime = StartLifetime.Draw(rng);
         float speed = StartSpeed.Draw(rng);
         float size = StartSize.Draw(rng);
+        if (!float.IsFinite(speed)) speed = 0f;
+        if (!float.IsFinite(size)) size = 0f;
         ShapePoint(rng, out var offset, out var direction);
         if (!(lifetime > age)) return; // born and gone within the frame
 

@@ -193,17 +193,17 @@ public sealed class TweenRunner(Log? log = null)
                 node.LocalScale = Lerp(t.FromVector, t.ToVector, k);
                 break;
             case TweenKind.ScaleX:
-            {
-                var s = node.LocalScale;
-                node.LocalScale = new Vector3(Lerp(t.FromValue, t.ToValue, k), s.Y, s.Z);
-                break;
-            }
+                {
+                    var s = node.LocalScale;
+                    node.LocalScale = new Vector3(Lerp(t.FromValue, t.ToValue, k), s.Y, s.Z);
+                    break;
+                }
             case TweenKind.MoveWorldY:
-            {
-                var p = node.Position;
-                node.Position = new Vector3(p.X, Lerp(t.FromValue, t.ToValue, k), p.Z);
-                break;
-            }
+                {
+                    var p = node.Position;
+                    node.Position = new Vector3(p.X, Lerp(t.FromValue, t.ToValue, k), p.Z);
+                    break;
+                }
             case TweenKind.Alpha:
                 t.AlphaTarget!.Alpha = Lerp(t.FromValue, t.ToValue, k);
                 break;

@@ -212,6 +212,35 @@ public class ParticleEffectTests
         Assert.Equal(40, e.ParticleCount);
     }
 
+    public static TheoryData<string, Action<ParticleEffect>> BadValues => new()
+    {
+        { "zero duration", e => e.Duration = 0f },
+        { "duration not a number", e => e.Duration = float.NaN },
+        { "a billion in a burst", e => e.Bursts = [new ParticleBurst(0f, 1_000_000_000)] },
+        { "an endless rate", e => e.EmissionRate = float.PositiveInfinity },
+        { "a huge rate", e => e.EmissionRate = 1e12f },
+        { "negative lifetime", e => e.StartLifetime = new FloatRange(-1f, -0.5f) },
+        { "radius and angle not numbers", e => (e.ShapeRadius, e.ConeAngle) = (float.NaN, float.NaN) },
+        { "no capacity", e => e.MaxParticles = 0 },
+        { "speed, size and gravity not numbers", e => (e.StartSpeed, e.StartSize, e.GravityScale) = (new(float.NaN), new(float.NaN, 1f), float.NaN) },
+        { "a burst before the start", e => e.Bursts = [new ParticleBurst(-5f, 3)] },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadValues))]
+    public void Bad_authored_values_neither_throw_nor_hang_nor_spread_non_numbers(string what, Action<ParticleEffect> spoil)
+    {
+        var e = Effect(what);
+        spoil(e);
+        e.Clear();
+        f.Host.RunFrames(30);
+        e.Duration = 0.01f; // shortened below the time already played
+        f.Host.RunFrames(5);
+        Assert.Equal(0, f.Host.Runtime.Log.ErrorCount);
+        Assert.InRange(e.ParticleCount, 0, ParticleEffect.MaxCapacity);
+        foreach (var p in e.Particles) Assert.True(MathX.IsFinite(p.Position) && float.IsFinite(p.Age));
+    }
+
     [Fact]
     public void A_frame_of_effects_trails_and_sounds_allocates_nothing_once_running()
     {
