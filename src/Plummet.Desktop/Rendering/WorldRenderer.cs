@@ -1,6 +1,7 @@
 using System.Numerics;
 using Plummet.Engine.Rendering;
 using Plummet.Engine.Scenes;
+using Plummet.Game.Authoring;
 using Raylib_cs;
 using EngineCamera = Plummet.Engine.Rendering.Camera;
 using EngineColor = Plummet.Engine.Mathematics.Color;
@@ -76,6 +77,9 @@ internal sealed class WorldRenderer : IDisposable
     /// <summary>False when the driver refused a program; the host reports it and stops.</summary>
     public bool ShadersValid => lit.Valid && litInstanced.Valid && building.Valid && ring.Valid && sky.Valid;
 
+    /// <summary>The authoring guides to draw over the world (lines and spheres), or null for none.</summary>
+    public GuideDrawing? Guides { get; set; }
+
     /// <summary>The camera the last frame was drawn from, if the scene had one.</summary>
     public CameraPose? Camera { get; private set; }
 
@@ -128,6 +132,7 @@ internal sealed class WorldRenderer : IDisposable
         foreach (var s in (ReadOnlySpan<LitShader>)[lit, litInstanced, building, ring]) s.SetWorld(world, camera.Position);
         DrawSky(look, camera);
         CollectAndDrawSolids(scene, camera);
+        DrawGuides(scene);
         DrawBlended(camera);
         effects.Draw(scene, camera);
         DrawAdditive();
@@ -313,6 +318,22 @@ internal sealed class WorldRenderer : IDisposable
             Raylib.DrawMesh(p, litMaterial, model);
             stats.DrawCalls++;
         }
+    }
+
+    private void DrawGuides(Scene scene)
+    {
+        if (Guides is not { } g) return;
+        g.Collect(scene);
+        if (g.Lines.Count == 0 && g.Spheres.Count == 0) return;
+        foreach (var line in g.Lines) Raylib.DrawLine3D(line.From, line.To, Colors.ToRaylib(line.Color));
+        foreach (var sphere in g.Spheres)
+        {
+            var c = Colors.ToRaylib(sphere.Color);
+            if (sphere.Solid) Raylib.DrawSphere(sphere.Center, sphere.Radius, c);
+            else Raylib.DrawSphereWires(sphere.Center, sphere.Radius, 8, 12, c);
+        }
+        Rlgl.DrawRenderBatchActive();
+        stats.Batches++;
     }
 
     private static Vector3 Vec3(EngineColor c) => new(c.R, c.G, c.B);
