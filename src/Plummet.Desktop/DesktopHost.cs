@@ -113,7 +113,9 @@ internal sealed class DesktopHost : IDisposable
             if (paused || !focused) runtime.Input.ReleaseAll();
             else FeedInput();
 
+            double beforeUpdate = clock.Elapsed.TotalSeconds;
             if (!paused) runtime.RunFrame(realSeconds);
+            double update = clock.Elapsed.TotalSeconds - beforeUpdate;
             audio!.Backend?.SetPaused(paused);
             audio.Backend?.Update();
 
@@ -141,7 +143,7 @@ internal sealed class DesktopHost : IDisposable
             Raylib.EndDrawing();
             times.MarkFirstFrame();
             double now = clock.Elapsed.TotalSeconds;
-            if (frame > 1) times.Add((now - last) * 1000, work * 1000, stats.DrawCalls + stats.Batches);
+            if (frame > 1) times.Add((now - last) * 1000, work * 1000, update * 1000, stats.DrawCalls + stats.Batches);
             last = now;
             if (lastScripted) break;
         }

@@ -89,4 +89,18 @@ public class WindowRunTests
         Assert.DoesNotContain("ALSA lib", silent.All);
         Assert.DoesNotContain("AUDIO", silent.All);
     }
+
+    [SkippableFact]
+    public void A_damaged_menu_scene_is_reported_by_name_and_the_game_exits_cleanly()
+    {
+        RequireDisplay();
+        string content = Path.GetDirectoryName(GameProcess.TempFile("x"))!;
+        Directory.CreateDirectory(Path.Combine(content, "scenes"));
+        File.WriteAllText(Path.Combine(content, "scenes", "Menu.scene.json"), "{ \"format\": this is not a scene");
+
+        var run = GameProcess.Run(["--frames", "2", "--settings", Settings()], new Dictionary<string, string?> { ["PLUMMET_CONTENT"] = content });
+        Assert.Equal(ExitCodes.NoContent, run.ExitCode);
+        Assert.Contains("Menu", run.All);
+        Assert.DoesNotContain("   at ", run.All);
+    }
 }
