@@ -1,10 +1,43 @@
+using Plummet.Desktop.Platform;
+using Plummet.Engine;
+using Plummet.Engine.Logging;
+using Plummet.Engine.Settings;
+
 namespace Plummet.Desktop;
 
 public static class Program
 {
     public static int Main(string[] args)
     {
-        Console.WriteLine("Plummet");
-        return 0;
+        var options = DesktopOptions.Parse(args, Console.Out, Console.Error, out int exitCode);
+        if (options is null) return exitCode;
+
+        var log = new Log();
+        log.AddSink(new TextLogSink(Console.Out));
+        var settings = new SettingsStore(options.SettingsPath ?? SettingsStore.DefaultPath(), log);
+        ulong seed = options.Seed ?? (ulong)Random.Shared.NextInt64(1, long.MaxValue);
+        var runtime = new Runtime(log, settings, seed);
+        if (options.Seed is null) log.Debug($"Random seed {seed}.");
+
+        if (!DisplayProbe.CanOpenWindow(out string? reason))
+        {
+            Console.Error.WriteLine($"Plummet cannot open its window: {reason}");
+            return ExitCodes.NoDisplay;
+        }
+        using var host = new DesktopHost(runtime, options);
+        int opened = host.Open();
+        if (opened != ExitCodes.Ok) return opened;
+
+        string first = GameSetup.RegisterScenes(runtime, options.Level);
+        if (options.Scene is not null) first = options.Scene;
+        if (!runtime.Scenes.Registry.Contains(first))
+        {
+            log.Error(options.Level is { } level && options.Scene is null
+                ? $"There is no level {level}."
+                : $"There is no scene named \"{first}\".");
+            return ExitCodes.NoContent;
+        }
+        if (!runtime.Scenes.LoadNow(first)) return ExitCodes.NoContent;
+        return host.Run();
     }
 }

@@ -25,7 +25,7 @@ public sealed class Runtime
         Time = new GameClock();
         Random = new GameRandom(seed);
         Settings = settings ?? SettingsStore.InMemory(Log);
-        Tweens = new TweenRunner();
+        Tweens = new TweenRunner(Log);
         DelayedCalls = new DelayedCalls(Log, Time);
         Scenes = new SceneManager(this);
     }
@@ -61,7 +61,7 @@ public sealed class Runtime
     /// <summary>
     /// One frame of <paramref name="realSeconds"/>: input, physics steps (each with the components'
     /// physics steps, the world step and its contacts), frame steps, delayed calls and tweens, late
-    /// frame steps, end-of-frame destruction, then any scene change. Drawing is the host's.
+    /// frame steps, the animation pass, end-of-frame destruction, then any scene change. Drawing is the host's.
     /// </summary>
     public void RunFrame(double realSeconds)
     {
@@ -85,6 +85,7 @@ public sealed class Runtime
                     Time.ExitPhysicsStep();
                 }
             }
+            if (scene.HasPhysics) scene.Physics.Interpolate(Time.PhysicsAlpha);
             scene.RunStarts();
             scene.RunFrameSteps();
         }
@@ -94,6 +95,7 @@ public sealed class Runtime
         {
             scene.RunStarts();
             scene.RunLateFrameSteps();
+            scene.RunAnimationPass();
             scene.EndOfFrame();
         }
         Scenes.EndOfFrame(Time.UnscaledFrameTime);

@@ -1,11 +1,12 @@
 namespace Plummet.Engine.Assets;
 
-/// <summary>A sound made in code: mono samples from −1 to 1.</summary>
+/// <summary>A sound made in code: mono samples from −1 to 1, shared by every source that plays it (do not change them).</summary>
 public sealed class SoundClip : IAsset
 {
     public SoundClip(string name, int sampleRate, float[] samples)
     {
-        if (sampleRate <= 0) throw new ArgumentOutOfRangeException(nameof(sampleRate));
+        ArgumentNullException.ThrowIfNull(samples);
+        if (sampleRate <= 0) throw new ArgumentOutOfRangeException(nameof(sampleRate), sampleRate, "A sound needs a positive sample rate.");
         Name = name;
         SampleRate = sampleRate;
         Samples = samples;

@@ -46,7 +46,12 @@ public sealed class HeadlessHost
     }
 
     /// <summary>Runs frames for <paramref name="seconds"/> of real time.</summary>
-    public void RunSeconds(float seconds) => RunFrames((int)MathF.Ceiling(seconds / FrameTime));
+    /// <remarks>A quotient a rounding error above a whole number of frames does not add a frame.</remarks>
+    public void RunSeconds(float seconds)
+    {
+        if (!(FrameTime > 0f) || !(seconds > 0f)) return;
+        RunFrames((int)Math.Ceiling(seconds / (double)FrameTime - 1e-4));
+    }
 
     /// <summary>Puts the pointer down at a screen position (pixels from the bottom-left); takes effect next frame.</summary>
     public void PointerDown(Vector2 position) => Runtime.Input.SetPointer(position, true);

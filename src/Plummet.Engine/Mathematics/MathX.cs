@@ -79,32 +79,39 @@ public static class MathX
     public static Quaternion Euler(Vector3 degrees) => Euler(degrees.X, degrees.Y, degrees.Z);
 
     /// <summary>Euler angles (z, then x, then y order) of a rotation, each in [0, 360).</summary>
+    /// <remarks>
+    /// The pitch is read with atan2 against its cosine, not with asin, so it stays exact near ±90°.
+    /// At gimbal lock (x = ±90°) only y − z (at +90°) or y + z (at −90°) is defined: that turn goes
+    /// into y and z reads 0. The matrix entries are formed in double precision so that the lock is
+    /// recognised only when it is real, not within a degree of it.
+    /// </remarks>
     public static Vector3 ToEuler(Quaternion q)
     {
         q = Quaternion.Normalize(q);
+        double qx = q.X, qy = q.Y, qz = q.Z, qw = q.W;
         // Rotation matrix entries of q for the z-x-y decomposition R = Ry · Rx · Rz.
-        float m12 = 2f * (q.Y * q.Z - q.W * q.X); // row 1, column 2 (zero-based), = −sin x
-        float sinX = Clamp(-m12, -1f, 1f);
-        float x = MathF.Asin(sinX);
-        float y, z;
-        if (MathF.Abs(sinX) < 0.9999f)
+        double m12 = 2 * (qy * qz - qw * qx); // row 1, column 2 (zero-based), = −sin x
+        double m10 = 2 * (qx * qy + qw * qz); // cos x · sin z
+        double m11 = 1 - 2 * (qx * qx + qz * qz); // cos x · cos z
+        double cosX = Math.Sqrt(m10 * m10 + m11 * m11);
+        double x = Math.Atan2(-m12, cosX);
+        double y, z;
+        if (cosX > 1e-6)
         {
-            float m02 = 2f * (q.X * q.Z + q.W * q.Y);
-            float m22 = 1f - 2f * (q.X * q.X + q.Y * q.Y);
-            float m10 = 2f * (q.X * q.Y + q.W * q.Z);
-            float m11 = 1f - 2f * (q.X * q.X + q.Z * q.Z);
-            y = MathF.Atan2(m02, m22);
-            z = MathF.Atan2(m10, m11);
+            double m02 = 2 * (qx * qz + qw * qy);
+            double m22 = 1 - 2 * (qx * qx + qy * qy);
+            y = Math.Atan2(m02, m22);
+            z = Math.Atan2(m10, m11);
         }
         else
         {
             // Gimbal lock: fold the whole turn about the vertical into y.
-            float m01 = 2f * (q.X * q.Y - q.W * q.Z);
-            float m00 = 1f - 2f * (q.Y * q.Y + q.Z * q.Z);
-            y = MathF.Atan2(m01 * MathF.Sign(sinX), m00);
-            z = 0f;
+            double m01 = 2 * (qx * qy - qw * qz);
+            double m00 = 1 - 2 * (qy * qy + qz * qz);
+            y = Math.Atan2(m01 * Math.Sign(-m12), m00);
+            z = 0;
         }
-        return new Vector3(Wrap360(x * Rad2Deg), Wrap360(y * Rad2Deg), Wrap360(z * Rad2Deg));
+        return new Vector3(Wrap360((float)(x * Rad2Deg)), Wrap360((float)(y * Rad2Deg)), Wrap360((float)(z * Rad2Deg)));
     }
 
     /// <summary>

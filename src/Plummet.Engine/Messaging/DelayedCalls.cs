@@ -12,6 +12,12 @@ public sealed class DelayedCalls(Log log, GameClock clock)
 
     private readonly record struct Entry(Component Target, Action<Component> Handler, string Name, double DueAt, long Order);
 
+    /// <summary>
+    /// Game time adds up float frame times, so a call due at exactly 1 s may find the clock at
+    /// 0.99999998 s on its last frame; this much early counts as due.
+    /// </summary>
+    private const double DueTolerance = 1e-5;
+
     private long order;
 
     public int Count => entries.Count;
@@ -45,7 +51,7 @@ public sealed class DelayedCalls(Log log, GameClock clock)
             {
                 entries.RemoveAt(i);
             }
-            else if (e.DueAt <= now + 1e-9)
+            else if (e.DueAt <= now + DueTolerance)
             {
                 due.Add(e);
                 entries.RemoveAt(i);
@@ -57,7 +63,7 @@ public sealed class DelayedCalls(Log log, GameClock clock)
         {
             var scene = e.Target.Scene;
             if (scene is null || e.Target.IsDestroyed) continue;
-            scene.Invoke(e.Target, e.Handler, $"delayed call \"{e.Name}\"");
+            scene.Invoke(e.Target, e.Handler, "delayed call", e.Name);
         }
         due.Clear();
     }

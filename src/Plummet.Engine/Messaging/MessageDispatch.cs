@@ -22,7 +22,10 @@ public static class MessageDispatch
         {
             var m = t.GetMethod(name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly, Type.EmptyTypes);
             if (m is null || m.ContainsGenericParameters) continue;
-            var wrap = typeof(MessageDispatch).GetMethod(nameof(Wrap), BindingFlags.NonPublic | BindingFlags.Static)!.MakeGenericMethod(t);
+            // An operation may return a value (a flag, a count); the message ignores it.
+            var wrap = m.ReturnType == typeof(void)
+                ? typeof(MessageDispatch).GetMethod(nameof(Wrap), BindingFlags.NonPublic | BindingFlags.Static)!.MakeGenericMethod(t)
+                : typeof(MessageDispatch).GetMethod(nameof(WrapFunction), BindingFlags.NonPublic | BindingFlags.Static)!.MakeGenericMethod(t, m.ReturnType);
             return (Action<Component>)wrap.Invoke(null, [m])!;
         }
         return null;
@@ -31,6 +34,12 @@ public static class MessageDispatch
     private static Action<Component> Wrap<T>(MethodInfo method) where T : Component
     {
         var typed = method.CreateDelegate<Action<T>>();
+        return c => typed((T)c);
+    }
+
+    private static Action<Component> WrapFunction<T, TResult>(MethodInfo method) where T : Component
+    {
+        var typed = method.CreateDelegate<Func<T, TResult>>();
         return c => typed((T)c);
     }
 
@@ -44,15 +53,18 @@ public static class MessageDispatch
         var scene = target.Scene;
         if (scene is null || target.IsDestroyed) return false;
         bool received = false;
-        var comps = target.Components;
-        for (int i = 0; i < comps.Count; i++)
+        // A receiver may destroy itself or its object: walk a copy of the list.
+        using (var comps = new Snapshot<Component>(target.ComponentList))
         {
-            var c = comps[i];
-            if (c.IsDestroyed) continue;
-            var handler = Resolve(c.GetType(), name);
-            if (handler is null) continue;
-            received = true;
-            scene.Invoke(c, handler, $"message \"{name}\"");
+            for (int i = 0; i < comps.Count; i++)
+            {
+                var c = comps[i];
+                if (c.IsDestroyed) continue;
+                var handler = Resolve(c.GetType(), name);
+                if (handler is null) continue;
+                received = true;
+                scene.Invoke(c, handler, "message", name);
+            }
         }
         if (!received && requireReceiver)
         {
@@ -64,9 +76,9 @@ public static class MessageDispatch
     /// <summary>Sends <paramref name="name"/> to <paramref name="target"/> and every active object below it; no receiver needed.</summary>
     public static void Broadcast(SceneObject target, string name)
     {
-        if (target.Scene is null || !target.ActiveInHierarchy) return;
+        if (target.Scene is null || target.IsDestroyed || !target.ActiveInHierarchy) return;
         Send(target, name, requireReceiver: false);
-        var node = target.Node;
-        for (int i = 0; i < node.ChildCount; i++) Broadcast(node.GetChild(i).Owner, name);
+        using var children = new Snapshot<SceneNode>(target.Node.ChildList);
+        for (int i = 0; i < children.Count; i++) Broadcast(children[i].Owner, name);
     }
 }

@@ -1,10 +1,104 @@
+using System.Numerics;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
 using Plummet.Engine.Scenes;
 
 namespace Plummet.Engine.Physics;
 
-/// <summary>A collision shape on a scene object, solid or a trigger, on its object's layer.</summary>
+/// <summary>
+/// A collision shape on a scene object, solid or a trigger, on its object's layer. Sizes are in the
+/// node's local space and scale with the node's world scale. The collider is a shape of the nearest
+/// enabled <see cref="Body"/> on its object or above it; without one it is static and follows its node.
+/// Changes to any value take effect before the next world step or query, with no stale contacts.
+/// </summary>
 public abstract class Collider : Component
 {
+    /// <summary>Smallest size a shape is given, so that a zero or negative authored size cannot break the solver.</summary>
+    internal const float MinimumSize = 1e-3f;
+
+    private bool isTrigger;
+    private Vector3 center;
+
+    /// <summary>A trigger senses overlaps (trigger contacts) and never pushes anything.</summary>
     [Stored]
-    public bool IsTrigger { get; set; }
+    public bool IsTrigger
+    {
+        get => isTrigger;
+        set
+        {
+            if (isTrigger == value) return;
+            isTrigger = value;
+            ShapeChanged();
+        }
+    }
+
+    /// <summary>Centre of the shape in the node's local space (scaled with the node).</summary>
+    [Stored]
+    public Vector3 Center
+    {
+        get => center;
+        set
+        {
+            if (center == value) return;
+            center = value;
+            ShapeChanged();
+        }
+    }
+
+    /// <summary>The layer the collider is on: its object's layer.</summary>
+    public int Layer => Owner.Layer;
+
+    /// <summary>The body this collider is a shape of; null while it is static or not in a running scene.</summary>
+    public Body? AttachedBody
+    {
+        get
+        {
+            World?.Flush();
+            return Attached;
+        }
+    }
+
+    // ---- the world's bookkeeping -----------------------------------------------------------
+
+    internal PhysicsWorld? World { get; set; }
+
+    internal Body? Attached { get; set; }
+
+    internal RigidBody? StaticBody { get; set; }
+
+    internal RigidBodyShape? Shape { get; set; }
+
+    internal ShapeTag? Tag { get; set; }
+
+    internal bool Pending { get; set; }
+
+    internal bool ForceRebuild { get; set; }
+
+    internal int SyncVersion { get; set; }
+
+    internal Vector3 SyncScale { get; set; }
+
+    /// <summary>Placement of the shape in its body's frame, for colliders on a child of the body's object.</summary>
+    internal Vector3 RelativePosition { get; set; }
+
+    internal Quaternion RelativeRotation { get; set; } = Quaternion.Identity;
+
+    /// <summary>The shape for a node of world scale <paramref name="scale"/>, centred on the origin of its own frame.</summary>
+    internal abstract RigidBodyShape CreateShape(Vector3 scale, ShapeTag tag);
+
+    /// <summary>Turn from the shape's own frame (Jitter's axes) to the node's axes.</summary>
+    internal virtual Quaternion AxisRotation => Quaternion.Identity;
+
+    /// <summary>Asks the world to rebuild the shape; authored values call it when they change.</summary>
+    protected void ShapeChanged() => World?.ColliderChanged(this);
+
+    protected internal override void OnEnabled() => Owner.Scene?.Physics.Register(this);
+
+    protected internal override void OnDisabled() => World?.Unregister(this);
+
+    protected internal override void OnDestroyed() => World?.Unregister(this);
+
+    internal static float Positive(float v) => float.IsFinite(v) ? MathF.Max(MathF.Abs(v), MinimumSize) : MinimumSize;
+
+    internal static float MaxAbs(float a, float b) => MathF.Max(MathF.Abs(a), MathF.Abs(b));
 }

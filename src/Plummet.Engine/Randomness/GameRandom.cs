@@ -48,7 +48,10 @@ public sealed class GameRandom
     }
 
     /// <summary>A uniform float in [0, 1], both ends included.</summary>
-    public float Value() => (NextUInt() >> 8) * (1f / 16777215f);
+    public float Value() => UnitFromBits(NextUInt());
+
+    /// <summary>The top 24 bits of a draw onto [0, 1]: 0 gives 0, all ones give exactly 1.</summary>
+    internal static float UnitFromBits(uint bits) => (bits >> 8) * (1f / 16777215f);
 
     /// <summary>The float draw: uniform in [a, b], both ends included.</summary>
     public float Range(float a, float b) => a + (b - a) * Value();

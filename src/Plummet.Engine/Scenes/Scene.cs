@@ -19,6 +19,7 @@ public sealed class Scene
     private readonly List<Component> startBatch = [];
     private readonly List<SceneObject> destroyObjects = [];
     private readonly List<Component> destroyComponents = [];
+    private readonly List<Action<Scene>> animationPasses = [];
     private int sequence;
     private bool listsNeedCompaction;
     private PhysicsWorld? physics;
@@ -90,9 +91,13 @@ public sealed class Scene
 
     private static void Activate(SceneObject obj)
     {
-        var comps = obj.Components;
-        for (int i = 0; i < comps.Count; i++) comps[i].ActivationChanged();
-        for (int i = 0; i < obj.Node.ChildCount; i++) Activate(obj.Node.GetChild(i).Owner);
+        // A hook may destroy a component or an object, or move one: walk copies of the lists.
+        using (var comps = new Snapshot<Component>(obj.ComponentList))
+        {
+            for (int i = 0; i < comps.Count; i++) comps[i].ActivationChanged();
+        }
+        using var children = new Snapshot<SceneNode>(obj.Node.ChildList);
+        for (int i = 0; i < children.Count; i++) Activate(children[i].Owner);
     }
 
     internal void AddRoot(SceneObject obj) => roots.Add(obj);
@@ -124,7 +129,15 @@ public sealed class Scene
     {
         if (IsLive) return;
         IsLive = true;
-        for (int i = 0; i < roots.Count; i++) Activate(roots[i]);
+        // Steps and starts follow scene order, whatever order the builder added components in.
+        sequence = 0;
+        frameSteps.Clear();
+        lateFrameSteps.Clear();
+        physicsSteps.Clear();
+        pendingStarts.Clear();
+        for (int i = 0; i < roots.Count; i++) RegisterComponents(roots[i]);
+        using var snapshot = new Snapshot<SceneObject>(roots);
+        for (int i = 0; i < snapshot.Count; i++) Activate(snapshot[i]);
     }
 
     // ---- look-ups ---------------------------------------------------------------------------
@@ -221,8 +234,7 @@ public sealed class Scene
     {
         if (obj.IsDestroyed) return;
         TearDown(obj);
-        if (obj.Node.Parent is null) roots.Remove(obj);
-        obj.Node.DetachFromParentForDestroy();
+        Detach(obj);
         listsNeedCompaction = true;
     }
 
@@ -231,25 +243,47 @@ public sealed class Scene
         if (component.IsDestroyed) return;
         if (component.IsActiveAndEnabled && component.Loaded) Invoke(component, static c => c.OnDisabled(), "disabling");
         component.IsDestroyed = true;
-        Invoke(component, static c => c.OnDestroyed(), "destroying");
+        if (IsLive) Invoke(component, static c => c.OnDestroyed(), "destroying");
         component.Owner.RemoveComponent(component);
         listsNeedCompaction = true;
     }
 
     private void TearDown(SceneObject obj)
     {
-        for (int i = 0; i < obj.Node.ChildCount; i++) TearDown(obj.Node.GetChild(i).Owner);
-        var comps = obj.Components;
-        for (int i = 0; i < comps.Count; i++)
-        {
-            var c = comps[i];
-            if (c.IsDestroyed) continue;
-            if (c.IsActiveAndEnabled && c.Loaded) Invoke(c, static x => x.OnDisabled(), "disabling");
-            c.IsDestroyed = true;
-            Invoke(c, static x => x.OnDestroyed(), "destroying");
-        }
+        // Marked first, so that a hook destroying this object again does not start over; the lists
+        // are walked on copies, so that a hook destroying or moving a sibling skips nobody.
         obj.IsDestroyed = true;
+        using (var children = new Snapshot<SceneNode>(obj.Node.ChildList))
+        {
+            for (int i = 0; i < children.Count; i++)
+            {
+                var child = children[i].Owner;
+                // A child that a hook already moved away is no longer part of this tree.
+                if (child.IsDestroyed || child.Node.Parent != obj.Node) continue;
+                TearDown(child);
+                // A child that moved itself away while it was torn down is destroyed all the same.
+                if (child.Node.Parent != obj.Node) Detach(child);
+            }
+        }
+        using (var comps = new Snapshot<Component>(obj.ComponentList))
+        {
+            for (int i = 0; i < comps.Count; i++)
+            {
+                var c = comps[i];
+                if (c.IsDestroyed) continue;
+                if (c.IsActiveAndEnabled && c.Loaded) Invoke(c, static x => x.OnDisabled(), "disabling");
+                c.IsDestroyed = true;
+                // While the scene is being built no hook runs, this one included.
+                if (IsLive) Invoke(c, static x => x.OnDestroyed(), "destroying");
+            }
+        }
         Runtime.Tweens.Cancel(obj);
+    }
+
+    private void Detach(SceneObject obj)
+    {
+        if (obj.Node.Parent is null) roots.Remove(obj);
+        obj.Node.DetachFromParentForDestroy();
     }
 
     /// <summary>Destroys every object; the scene is finished afterwards.</summary>
@@ -261,6 +295,7 @@ public sealed class Scene
         lateFrameSteps.Clear();
         physicsSteps.Clear();
         pendingStarts.Clear();
+        animationPasses.Clear();
         physics?.Dispose();
         physics = null;
         IsLive = false;
@@ -271,6 +306,7 @@ public sealed class Scene
 
     internal void RunStarts()
     {
+        if (!IsLive) return;
         // A start may add components; their starts run in the same pass, after the batch.
         for (int guard = 0; guard < 64 && pendingStarts.Count > 0; guard++)
         {
@@ -316,6 +352,27 @@ public sealed class Scene
 
     internal void RunLateFrameSteps() => RunSteps(lateFrameSteps, Hooks.LateFrame);
 
+    /// <summary>
+    /// Adds work that the frame loop runs once per frame after every late frame step and before
+    /// end-of-frame destruction: the animation pass, where skeletons are posed and their rigs solved.
+    /// </summary>
+    public void AddAnimationPass(Action<Scene> pass) => animationPasses.Add(pass);
+
+    internal void RunAnimationPass()
+    {
+        for (int i = 0; i < animationPasses.Count; i++)
+        {
+            try
+            {
+                animationPasses[i](this);
+            }
+            catch (Exception e)
+            {
+                Runtime.Log.ReportError("Animation pass", e);
+            }
+        }
+    }
+
     private void RunSteps(List<Component> list, Hooks hook)
     {
         int count = list.Count;
@@ -332,8 +389,12 @@ public sealed class Scene
         }
     }
 
-    /// <summary>Calls a hook, turning an exception into the engine's error report so the frame goes on.</summary>
-    internal void Invoke(Component c, Action<Component> hook, string what)
+    /// <summary>
+    /// Calls a hook, turning an exception into the engine's error report so the frame goes on.
+    /// <paramref name="name"/> (a message or delayed call) joins <paramref name="what"/> in the report
+    /// only when there is one to write, so that the call itself allocates nothing.
+    /// </summary>
+    internal void Invoke(Component c, Action<Component> hook, string what, string? name = null)
     {
         try
         {
@@ -341,7 +402,8 @@ public sealed class Scene
         }
         catch (Exception e)
         {
-            Runtime.Log.ReportError($"{c.GetType().Name} {what} on \"{c.Owner?.Name}\"", e);
+            string context = name is null ? what : $"{what} \"{name}\"";
+            Runtime.Log.ReportError($"{c.GetType().Name} {context} on \"{c.Owner?.Name}\"", e);
         }
     }
 

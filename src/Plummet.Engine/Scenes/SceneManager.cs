@@ -108,9 +108,13 @@ public sealed class SceneFade
         Uncovering,
     }
 
+    /// <summary>Frame times are floats; a fade this close to its end (in seconds) has reached it.</summary>
+    private const double EndTolerance = 1e-5;
+
     private Phase phase;
     private string? target;
     private float speed = 1f;
+    private double elapsed;
 
     public bool IsRunning => phase != Phase.Idle;
 
@@ -126,29 +130,35 @@ public sealed class SceneFade
         speed = float.IsFinite(speedMultiplier) && speedMultiplier > 0 ? speedMultiplier : 1f;
         phase = Phase.Covering;
         Cover = 0f;
+        elapsed = 0;
     }
 
     /// <summary>Moves the fade on; returns the scene name in the frame the screen is fully covered.</summary>
     internal string? Advance(float dt)
     {
-        switch (phase)
+        if (phase == Phase.Idle) return null;
+        // Seconds of this half, kept in double so that float frame times add up to the whole half.
+        elapsed += dt;
+        double half = BaseSeconds / speed;
+        bool done = elapsed >= half - EndTolerance;
+        float part = done ? 1f : (float)(elapsed / half);
+        if (phase == Phase.Covering)
         {
-            case Phase.Covering:
-                Cover = Math.Min(1f, Cover + dt * speed / BaseSeconds);
-                if (Cover >= 1f)
-                {
-                    phase = Phase.Uncovering;
-                    return target;
-                }
-                return null;
-            case Phase.Uncovering:
-                Cover = Math.Max(0f, Cover - dt * speed / BaseSeconds);
-                if (Cover <= 0f) phase = Phase.Idle;
-                return null;
-            default:
-                return null;
+            Cover = part;
+            if (!done) return null;
+            phase = Phase.Uncovering;
+            elapsed = 0;
+            return target;
         }
+        Cover = 1f - part;
+        if (done) phase = Phase.Idle;
+        return null;
     }
 
-    internal void Abort() => phase = Phase.Uncovering;
+    /// <summary>The load failed while covered: uncover over the scene that stays.</summary>
+    internal void Abort()
+    {
+        phase = Phase.Uncovering;
+        elapsed = (1f - Cover) * (double)BaseSeconds / speed;
+    }
 }

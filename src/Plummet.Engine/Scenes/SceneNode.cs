@@ -240,5 +240,5 @@ public sealed class SceneNode
         worldDirty = false;
     }
 
-    internal IEnumerable<SceneNode> Children => children;
+    internal List<SceneNode> ChildList => children;
 }

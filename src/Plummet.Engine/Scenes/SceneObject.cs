@@ -69,11 +69,14 @@ public sealed class SceneObject
         bool now = activeSelf && (Parent?.ActiveInHierarchy ?? true);
         if (now == ActiveInHierarchy) return;
         ActiveInHierarchy = now;
+        // Hooks may destroy components or objects, or move children: walk copies of the lists.
         if (Scene is { IsLive: true })
         {
-            for (int i = 0; i < components.Count; i++) components[i].ActivationChanged();
+            using var comps = new Snapshot<Component>(components);
+            for (int i = 0; i < comps.Count; i++) comps[i].ActivationChanged();
         }
-        for (int i = 0; i < Node.ChildCount; i++) Node.GetChild(i).Owner.RefreshActiveInHierarchy();
+        using var children = new Snapshot<SceneNode>(Node.ChildList);
+        for (int i = 0; i < children.Count; i++) children[i].Owner.RefreshActiveInHierarchy();
     }
 
     public T Add<T>() where T : Component, new() => (T)Add(new T());
@@ -90,6 +93,8 @@ public sealed class SceneObject
     }
 
     internal void RemoveComponent(Component component) => components.Remove(component);
+
+    internal List<Component> ComponentList => components;
 
     /// <summary>The first component of type <typeparamref name="T"/> on this object.</summary>
     public T? Get<T>() where T : class

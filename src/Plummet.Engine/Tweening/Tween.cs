@@ -58,7 +58,7 @@ public sealed class Tween
     internal IAlphaTarget? AlphaTarget;
     internal Action<float>? Updated;
     internal Action? Completed;
-    internal float Elapsed;
+    internal double Elapsed;
     internal bool Begun;
 
     public Tween SetDelay(float seconds)

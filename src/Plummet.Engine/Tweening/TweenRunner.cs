@@ -1,4 +1,5 @@
 using System.Numerics;
+using Plummet.Engine.Logging;
 using Plummet.Engine.Scenes;
 using Plummet.Engine.Timing;
 
@@ -6,12 +7,23 @@ namespace Plummet.Engine.Tweening;
 
 /// <summary>
 /// Runs every tween of the game once per frame, after the frame steps. Tweens run on scaled time
-/// unless told to ignore the time scale.
+/// unless told to ignore the time scale. An exception from a tween's callback goes to the log's
+/// error report (when the runner has a log) and the frame goes on.
 /// </summary>
-public sealed class TweenRunner
+public sealed class TweenRunner(Log? log = null)
 {
+    /// <summary>
+    /// Frame times are floats: sixty frames of 1/60 s add up to a hair under 1 s. A tween this close
+    /// to its end counts as finished, so that a 1 s tween at 60 frames a second ends on frame 60.
+    /// </summary>
+    private const double EndTolerance = 1e-5;
+
+    private static readonly Predicate<Tween> IsFinished = static t => t.IsFinished;
+
     private readonly List<Tween> running = [];
     private readonly List<Tween> finished = [];
+    private bool advancing;
+    private bool cancelledWhileAdvancing;
 
     public int Count => running.Count;
 
@@ -46,11 +58,11 @@ public sealed class TweenRunner
     {
         for (int i = running.Count - 1; i >= 0; i--)
         {
-            if (running[i].Owner == target)
-            {
-                running[i].IsFinished = true;
-                running.RemoveAt(i);
-            }
+            if (running[i].Owner != target) continue;
+            running[i].IsFinished = true;
+            // Inside an update (a callback cancelling) the list is being walked: remove after the walk.
+            if (advancing) cancelledWhileAdvancing = true;
+            else running.RemoveAt(i);
         }
     }
 
@@ -63,51 +75,82 @@ public sealed class TweenRunner
         return false;
     }
 
-    internal void Clear() => running.Clear();
+    internal void Clear()
+    {
+        foreach (var t in running) t.IsFinished = true;
+        running.Clear();
+        finished.Clear();
+    }
 
     internal void Advance(GameClock clock)
     {
         if (running.Count == 0) return;
         float scaled = clock.FrameTime, unscaled = clock.UnscaledFrameTime;
-        int count = running.Count;
-        for (int i = 0; i < count && i < running.Count; i++)
+        // Tweens added by a callback wait for the next frame; cancelled ones are skipped and removed after.
+        advancing = true;
+        try
         {
-            var t = running[i];
-            if (t.IsFinished) continue;
-            if (t.Owner.IsDestroyed)
+            int count = running.Count;
+            for (int i = 0; i < count && i < running.Count; i++)
             {
-                t.IsFinished = true;
-                finished.Add(t);
-                continue;
+                var t = running[i];
+                if (t.IsFinished) continue;
+                if (t.Owner.IsDestroyed)
+                {
+                    // Gone with its object: stopped, not completed.
+                    t.IsFinished = true;
+                    cancelledWhileAdvancing = true;
+                    continue;
+                }
+                try
+                {
+                    Step(t, t.IgnoresTimeScale ? unscaled : scaled);
+                }
+                catch (Exception e) when (log is not null)
+                {
+                    log.ReportError($"Tween on \"{t.Owner.Name}\"", e);
+                }
+                if (t.IsFinished) finished.Add(t);
             }
-            Step(t, t.IgnoresTimeScale ? unscaled : scaled);
-            if (t.IsFinished) finished.Add(t);
         }
-        if (finished.Count > 0)
+        finally
         {
-            foreach (var t in finished)
+            advancing = false;
+        }
+        if (finished.Count == 0 && !cancelledWhileAdvancing) return;
+        cancelledWhileAdvancing = false;
+        running.RemoveAll(IsFinished);
+        // Completion callbacks may start, cancel or clear tweens: the runner is consistent by now.
+        for (int i = 0; i < finished.Count; i++)
+        {
+            var t = finished[i];
+            if (t.Owner.IsDestroyed) continue;
+            try
             {
-                running.Remove(t);
                 t.Completed?.Invoke();
             }
-            finished.Clear();
+            catch (Exception e) when (log is not null)
+            {
+                log.ReportError($"Tween on \"{t.Owner.Name}\"", e);
+            }
         }
+        finished.Clear();
     }
 
     private static void Step(Tween t, float dt)
     {
         t.Elapsed += dt;
-        if (t.Elapsed < t.Delay) return;
+        if (t.Elapsed < t.Delay - EndTolerance) return;
         if (!t.Begun)
         {
             t.Begun = true;
             Capture(t);
         }
-        float active = t.Elapsed - t.Delay;
+        double active = Math.Max(0.0, t.Elapsed - t.Delay);
         int legs = t.PingPongLoops > 0 ? t.PingPongLoops * 2 : 1;
-        float total = t.Duration * legs;
+        double total = (double)t.Duration * legs;
         float progress;
-        if (t.Duration <= 0f || active >= total)
+        if (t.Duration <= 0f || active >= total - EndTolerance)
         {
             progress = legs % 2 == 0 ? 0f : 1f;
             t.IsFinished = true;
@@ -115,11 +158,16 @@ public sealed class TweenRunner
         else
         {
             int leg = (int)(active / t.Duration);
-            float within = (active - leg * t.Duration) / t.Duration;
+            float within = (float)((active - leg * (double)t.Duration) / t.Duration);
             progress = leg % 2 == 0 ? within : 1f - within;
         }
         Apply(t, Easing.Apply(t.Ease, progress));
     }
+
+    /// <summary>From <paramref name="a"/> to <paramref name="b"/> by <paramref name="k"/>; exactly b at 1 and exactly a at 0.</summary>
+    private static float Lerp(float a, float b, float k) => k == 1f ? b : k == 0f ? a : a + (b - a) * k;
+
+    private static Vector3 Lerp(Vector3 a, Vector3 b, float k) => k == 1f ? b : k == 0f ? a : a + (b - a) * k;
 
     private static void Capture(Tween t)
     {
@@ -142,25 +190,25 @@ public sealed class TweenRunner
         switch (t.Kind)
         {
             case TweenKind.Scale:
-                node.LocalScale = t.FromVector + (t.ToVector - t.FromVector) * k;
+                node.LocalScale = Lerp(t.FromVector, t.ToVector, k);
                 break;
             case TweenKind.ScaleX:
-            {
-                var s = node.LocalScale;
-                node.LocalScale = new Vector3(t.FromValue + (t.ToValue - t.FromValue) * k, s.Y, s.Z);
-                break;
-            }
+                {
+                    var s = node.LocalScale;
+                    node.LocalScale = new Vector3(Lerp(t.FromValue, t.ToValue, k), s.Y, s.Z);
+                    break;
+                }
             case TweenKind.MoveWorldY:
-            {
-                var p = node.Position;
-                node.Position = new Vector3(p.X, t.FromValue + (t.ToValue - t.FromValue) * k, p.Z);
-                break;
-            }
+                {
+                    var p = node.Position;
+                    node.Position = new Vector3(p.X, Lerp(t.FromValue, t.ToValue, k), p.Z);
+                    break;
+                }
             case TweenKind.Alpha:
-                t.AlphaTarget!.Alpha = t.FromValue + (t.ToValue - t.FromValue) * k;
+                t.AlphaTarget!.Alpha = Lerp(t.FromValue, t.ToValue, k);
                 break;
             default:
-                t.Updated?.Invoke(t.FromValue + (t.ToValue - t.FromValue) * k);
+                t.Updated?.Invoke(Lerp(t.FromValue, t.ToValue, k));
                 break;
         }
     }

@@ -1,0 +1,289 @@
+using System.Diagnostics;
+using System.Numerics;
+using Plummet.Desktop.Audio;
+using Plummet.Desktop.Interface;
+using Plummet.Desktop.Platform;
+using Plummet.Desktop.Rendering;
+using Plummet.Engine;
+using Plummet.Game;
+using Plummet.Game.Screens;
+using Raylib_cs;
+
+namespace Plummet.Desktop;
+
+/// <summary>
+/// The game in a native window: runs the engine's frame loop on real time, feeds it the devices,
+/// draws and plays what the engine's model holds, and owns the host's own keys (pause, fullscreen,
+/// screenshot, guides).
+/// </summary>
+internal sealed class DesktopHost : IDisposable
+{
+    private readonly Runtime runtime;
+    private readonly DesktopOptions options;
+    private readonly WindowSettings opened;
+    private readonly FrameStats stats = new();
+    private readonly FrameTimes times = new();
+    private WindowSettings current;
+    private Fonts? fonts;
+    private WorldRenderer? world;
+    private GpuTextures? textures;
+    private InterfaceRenderer? screenInterface;
+    private PausePanel? pausePanel;
+    private AudioDevice? audio;
+    private bool windowOpen;
+    private bool paused;
+    private bool showGuides;
+    private int overlayFps = -1;
+    private string? overlayScene;
+    private string overlayText = "";
+    private readonly Plummet.Game.Authoring.GuideDrawing guides = new();
+    private bool quitRequested;
+    private string? screenshotRequest;
+    private int appliedFrameRate = -1;
+
+    public DesktopHost(Runtime runtime, DesktopOptions options)
+    {
+        this.runtime = runtime;
+        this.options = options;
+        opened = WindowSettings.Resolve(options, runtime.Settings);
+        current = opened;
+    }
+
+    /// <summary>A run of a fixed number of frames (screenshots, measurements): no automatic pause.</summary>
+    private bool Scripted => options.Frames is not null;
+
+    /// <summary>A screenshot run: a fixed frame time and no pacing, so the picture does not depend on the machine's speed.</summary>
+    private bool FixedStep => options.ScreenshotPath is not null;
+
+    /// <summary>Opens the window; returns <see cref="ExitCodes.Ok"/> or why it could not.</summary>
+    public int Open()
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+        Raylib.InitWindow(opened.Width, opened.Height, GameInfo.Title);
+        if (!Raylib.IsWindowReady())
+        {
+            runtime.Log.Error("The game window could not be opened: the graphics driver offers no OpenGL 3.3 context.");
+            return ExitCodes.NoGraphics;
+        }
+        windowOpen = true;
+        if (Rlgl.GetVersion() < GlVersion.OpenGl33)
+        {
+            runtime.Log.Error($"The game needs OpenGL 3.3; this display offers {Rlgl.GetVersion()}.");
+            return ExitCodes.NoGraphics;
+        }
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetWindowMinSize(DesktopOptions.MinWidth, DesktopOptions.MinHeight);
+        if (opened.Fullscreen) Raylib.ToggleBorderlessWindowed();
+
+        fonts = new Fonts(runtime.Log);
+        textures = new GpuTextures();
+        world = new WorldRenderer(stats, textures);
+        if (!world.ShadersValid)
+        {
+            runtime.Log.Error("The graphics driver refused the game's shaders (GLSL 3.30).");
+            return ExitCodes.NoGraphics;
+        }
+        screenInterface = new InterfaceRenderer(fonts, textures, stats);
+        pausePanel = new PausePanel(fonts);
+        audio = AudioDevice.Open(runtime.Log, wanted: !options.Mute);
+        audio.Attach(runtime.Audio, runtime.Log);
+        return ExitCodes.Ok;
+    }
+
+    /// <summary>Runs until the window closes, the player quits, or the scripted frames are done.</summary>
+    public int Run()
+    {
+        var clock = Stopwatch.StartNew();
+        double last = 0;
+        long frame = 0;
+        int exit = ExitCodes.Ok;
+        while (!quitRequested && !Raylib.WindowShouldClose())
+        {
+            double start = clock.Elapsed.TotalSeconds;
+            float realSeconds = FixedStep ? 1f / Math.Max(1, runtime.Time.TargetFrameRate) : Raylib.GetFrameTime();
+            frame++;
+            bool lastScripted = options.Frames is { } n && frame >= n;
+
+            ApplyFrameRate();
+            HandleHostKeys();
+            UpdateScreen();
+            bool focused = Scripted || (Raylib.IsWindowFocused() && !Raylib.IsWindowMinimized());
+            if (!focused && !paused) Pause();
+            if (paused || !focused) runtime.Input.ReleaseAll();
+            else FeedInput();
+
+            double beforeUpdate = clock.Elapsed.TotalSeconds;
+            if (!paused) runtime.RunFrame(realSeconds);
+            double update = clock.Elapsed.TotalSeconds - beforeUpdate;
+            audio!.Backend?.SetPaused(paused);
+            audio.Backend?.Update();
+
+            stats.Reset();
+            Raylib.BeginDrawing();
+            Draw(focused);
+            if (lastScripted && options.ScreenshotPath is { } shot)
+            {
+                string? error = Screenshots.SaveCurrentFrame(shot);
+                if (error is null) runtime.Log.Info($"Screenshot saved to \"{Path.GetFullPath(shot)}\".");
+                else
+                {
+                    runtime.Log.Error($"The screenshot \"{shot}\" could not be saved: {error}.");
+                    exit = ExitCodes.ScreenshotFailed;
+                }
+            }
+            else if (screenshotRequest is { } path)
+            {
+                screenshotRequest = null;
+                string? error = Screenshots.SaveCurrentFrame(path);
+                if (error is null) runtime.Log.Info($"Screenshot saved to \"{path}\".");
+                else runtime.Log.Error($"The screenshot \"{path}\" could not be saved: {error}.");
+            }
+            double work = clock.Elapsed.TotalSeconds - start;
+            Raylib.EndDrawing();
+            times.MarkFirstFrame();
+            double now = clock.Elapsed.TotalSeconds;
+            if (frame > 1) times.Add((now - last) * 1000, work * 1000, update * 1000, stats.DrawCalls + stats.Batches);
+            last = now;
+            if (lastScripted) break;
+        }
+        if (options.Stats) Console.WriteLine(times.Summary());
+        return exit;
+    }
+
+    private void ApplyFrameRate()
+    {
+        int wanted = FixedStep ? 0 : Math.Max(0, runtime.Time.TargetFrameRate);
+        if (wanted == appliedFrameRate) return;
+        appliedFrameRate = wanted;
+        Raylib.SetTargetFPS(wanted);
+    }
+
+    private void HandleHostKeys()
+    {
+        bool alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
+        if (Raylib.IsKeyPressed(KeyboardKey.F11) || (alt && Raylib.IsKeyPressed(KeyboardKey.Enter))) ToggleFullscreen();
+        if (Raylib.IsKeyPressed(KeyboardKey.F12)) screenshotRequest = Screenshots.NextPlayerPath(DateTime.Now);
+        if (Raylib.IsKeyPressed(KeyboardKey.F3))
+        {
+            showGuides = !showGuides;
+            world!.Guides = showGuides ? guides : null;
+        }
+        bool start = Raylib.IsGamepadAvailable(0) && Raylib.IsGamepadButtonPressed(0, GamepadButton.MiddleRight);
+        if (Raylib.IsKeyPressed(KeyboardKey.Escape) || start)
+        {
+            if (paused) Resume();
+            else Pause();
+        }
+    }
+
+    private void ToggleFullscreen()
+    {
+        Raylib.ToggleBorderlessWindowed();
+        current = current with { Fullscreen = !current.Fullscreen };
+    }
+
+    private void UpdateScreen()
+    {
+        int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+        runtime.Screen.Width = w;
+        runtime.Screen.Height = h;
+        if (!current.Fullscreen && !Raylib.IsWindowMinimized() && w > 0 && h > 0) current = current with { Width = w, Height = h };
+    }
+
+    private void FeedInput()
+    {
+        int h = runtime.Screen.Height;
+        if (Raylib.GetTouchPointCount() > 0)
+        {
+            runtime.Input.SetPointer(ScreenSpace.FromWindow(Raylib.GetTouchPosition(0), h), true);
+        }
+        else
+        {
+            runtime.Input.SetPointer(ScreenSpace.FromWindow(Raylib.GetMousePosition(), h), Raylib.IsMouseButtonDown(MouseButton.Left));
+        }
+        var pad = Raylib.IsGamepadAvailable(0)
+            ? new Vector2(Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftX), Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftY))
+            : Vector2.Zero;
+        var axes = StickAxes.Combine(
+            Raylib.IsKeyDown(KeyboardKey.Left) || Raylib.IsKeyDown(KeyboardKey.A),
+            Raylib.IsKeyDown(KeyboardKey.Right) || Raylib.IsKeyDown(KeyboardKey.D),
+            Raylib.IsKeyDown(KeyboardKey.Up) || Raylib.IsKeyDown(KeyboardKey.W),
+            Raylib.IsKeyDown(KeyboardKey.Down) || Raylib.IsKeyDown(KeyboardKey.S),
+            pad);
+        runtime.Input.SetAxis("Horizontal", axes.X);
+        runtime.Input.SetAxis("Vertical", axes.Y);
+    }
+
+    private void Pause()
+    {
+        if (paused) return;
+        paused = true;
+        pausePanel?.Reset();
+    }
+
+    private void Resume() => paused = false;
+
+    private void Draw(bool focused)
+    {
+        int w = runtime.Screen.Width, h = runtime.Screen.Height;
+        var scene = runtime.Scenes.Current;
+        if (scene is not null)
+        {
+            world!.Draw(scene, w, h);
+            screenInterface!.Draw(scene, h);
+        }
+        DrawFade(w, h);
+        if (showGuides) DrawGuideOverlay(w, h);
+        if (paused)
+        {
+            pausePanel!.MenuAvailable = runtime.Scenes.Registry.Contains(GameSetup.MenuScene) && scene?.Name != GameSetup.MenuScene;
+            switch (pausePanel.Update(w, h, focused))
+            {
+                case PauseChoice.Resume: Resume(); break;
+                case PauseChoice.Menu:
+                    Resume();
+                    LevelFlow.LoadMenu(runtime);
+                    break;
+                case PauseChoice.Quit: quitRequested = true; break;
+            }
+        }
+    }
+
+    private void DrawFade(int w, int h)
+    {
+        var fade = runtime.Scenes.Fade;
+        if (fade.Cover <= 0f) return;
+        var c = fade.Color;
+        Raylib.DrawRectangle(0, 0, w, h, Colors.ToRaylib(new Vector4(c.X, c.Y, c.Z, c.W * Math.Clamp(fade.Cover, 0f, 1f))));
+        stats.Batches++;
+    }
+
+    private void DrawGuideOverlay(int w, int h)
+    {
+        _ = w;
+        int fps = Raylib.GetFPS();
+        string? scene = runtime.Scenes.Current?.Name;
+        if (fps != overlayFps || !ReferenceEquals(scene, overlayScene))
+        {
+            overlayFps = fps;
+            overlayScene = scene;
+            overlayText = $"{fps} fps  {scene}  (F3 hides the guides)";
+        }
+        float size = Math.Max(14f, h / 40f);
+        Raylib.DrawTextEx(fonts!.Regular, overlayText, new Vector2(10, 10), size, 0, Color.White);
+    }
+
+    public void Dispose()
+    {
+        if (!windowOpen) return;
+        current.Store(runtime.Settings, opened);
+        runtime.Audio.SetBackend(null);
+        audio?.Dispose();
+        world?.Dispose();
+        textures?.Dispose();
+        fonts?.Dispose();
+        Raylib.CloseWindow();
+        windowOpen = false;
+    }
+}

@@ -1,0 +1,153 @@
+using System.CommandLine;
+using System.CommandLine.Parsing;
+using System.Globalization;
+
+namespace Plummet.Desktop;
+
+/// <summary>What the command line asked for. Null members mean "not given": stored settings or defaults apply.</summary>
+public sealed record DesktopOptions
+{
+    /// <summary>Level to start in directly, skipping the menu.</summary>
+    public int? Level { get; init; }
+
+    /// <summary>Seed of the shared random generator; a run with the same seed replays the same draws.</summary>
+    public ulong? Seed { get; init; }
+
+    /// <summary>Window size in logical pixels.</summary>
+    public (int Width, int Height)? Size { get; init; }
+
+    public bool Fullscreen { get; init; }
+
+    /// <summary>PNG file that receives the last frame of a run of <see cref="Frames"/> frames.</summary>
+    public string? ScreenshotPath { get; init; }
+
+    /// <summary>Frames to run before exiting; null runs until the window closes.</summary>
+    public int? Frames { get; init; }
+
+    /// <summary>Settings file in place of the user's.</summary>
+    public string? SettingsPath { get; init; }
+
+    /// <summary>Scene to start in, by name, in place of the game's first scene.</summary>
+    public string? Scene { get; init; }
+
+    /// <summary>Run without opening the sound device.</summary>
+    public bool Mute { get; init; }
+
+    /// <summary>Print frame-time and draw-call figures when the run ends.</summary>
+    public bool Stats { get; init; }
+
+    /// <summary>Frames a screenshot run takes when <c>--frames</c> is not given.</summary>
+    public const int DefaultScreenshotFrames = 60;
+
+    /// <summary>Exit code of a command line that could not be understood.</summary>
+    public const int UsageExitCode = 1;
+
+    /// <summary>
+    /// Parses <paramref name="args"/>. Returns the options to run with, or null with the exit code in
+    /// <paramref name="exitCode"/> when the run ends here (help was printed, or an error was).
+    /// </summary>
+    public static DesktopOptions? Parse(string[] args, TextWriter output, TextWriter error, out int exitCode)
+    {
+        var level = new Option<int?>("--level")
+        {
+            Description = "Start in level N instead of the menu.",
+            HelpName = "N",
+            CustomParser = r => PositiveNumber(r, "--level needs a level number of 1 or more"),
+        };
+        var seed = new Option<ulong?>("--seed")
+        {
+            Description = "Seed of the random generator, to replay a run.",
+            HelpName = "S",
+        };
+        var size = new Option<(int, int)?>("--size")
+        {
+            Description = "Window size in pixels, such as 1280x720.",
+            HelpName = "WxH",
+            CustomParser = ParseSize,
+        };
+        var fullscreen = new Option<bool>("--fullscreen") { Description = "Start in borderless fullscreen." };
+        var screenshot = new Option<string?>("--screenshot")
+        {
+            Description = $"Run a number of frames (--frames, {DefaultScreenshotFrames} unless given), save the last as a PNG file and exit.",
+            HelpName = "FILE",
+        };
+        var frames = new Option<int?>("--frames")
+        {
+            Description = "Run N frames, then exit (in real time; with --screenshot, as fast as possible at a fixed frame time).",
+            HelpName = "N",
+            CustomParser = r => PositiveNumber(r, "--frames needs a count of 1 or more"),
+        };
+        var settings = new Option<string?>("--settings")
+        {
+            Description = "Settings file to use instead of the user's.",
+            HelpName = "FILE",
+        };
+        var scene = new Option<string?>("--scene")
+        {
+            Description = "Start in the named scene (such as Menu, Game_3 or DesktopCheck).",
+            HelpName = "NAME",
+        };
+        var mute = new Option<bool>("--mute") { Description = "Run without sound." };
+        var stats = new Option<bool>("--stats") { Description = "Print frame times and draw calls when the run ends." };
+
+        var root = new RootCommand("Plummet: a sky-diving arcade game.")
+        {
+            level, seed, size, fullscreen, screenshot, frames, settings, scene, mute, stats,
+        };
+        DesktopOptions? parsed = null;
+        root.SetAction(r =>
+        {
+            string? shot = r.GetValue(screenshot);
+            parsed = new DesktopOptions
+            {
+                Level = r.GetValue(level),
+                Seed = r.GetValue(seed),
+                Size = r.GetValue(size),
+                Fullscreen = r.GetValue(fullscreen),
+                ScreenshotPath = string.IsNullOrWhiteSpace(shot) ? null : shot,
+                Frames = r.GetValue(frames) ?? (string.IsNullOrWhiteSpace(shot) ? null : DefaultScreenshotFrames),
+                SettingsPath = r.GetValue(settings),
+                Scene = r.GetValue(scene),
+                Mute = r.GetValue(mute),
+                Stats = r.GetValue(stats),
+            };
+            return 0;
+        });
+        var result = root.Parse(args);
+        exitCode = result.Invoke(new InvocationConfiguration { Output = output, Error = error });
+        if (parsed is null && exitCode == 0 && result.Errors.Count > 0) exitCode = UsageExitCode;
+        return parsed;
+    }
+
+    private static int? PositiveNumber(ArgumentResult result, string need)
+    {
+        string text = result.Tokens.Count > 0 ? result.Tokens[0].Value : "";
+        if (int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out int n) && n >= 1) return n;
+        result.AddError($"{need}; \"{text}\" is not.");
+        return null;
+    }
+
+    private static (int, int)? ParseSize(ArgumentResult result)
+    {
+        string text = result.Tokens.Count > 0 ? result.Tokens[0].Value : "";
+        if (TryParseSize(text, out int w, out int h)) return (w, h);
+        result.AddError($"--size needs WIDTHxHEIGHT between {MinWidth}x{MinHeight} and {MaxSide}x{MaxSide}, such as 1280x720; \"{text}\" is not.");
+        return null;
+    }
+
+    public const int MinWidth = 320;
+    public const int MinHeight = 240;
+    public const int MaxSide = 16384;
+
+    /// <summary>Reads "WxH" (an 'x' or 'X' between two whole numbers) within the sizes a window may have.</summary>
+    public static bool TryParseSize(string text, out int width, out int height)
+    {
+        width = height = 0;
+        int x = text.IndexOfAny(['x', 'X']);
+        if (x <= 0 || x == text.Length - 1) return false;
+        var style = NumberStyles.None;
+        if (!int.TryParse(text.AsSpan(0, x), style, CultureInfo.InvariantCulture, out width)
+            || !int.TryParse(text.AsSpan(x + 1), style, CultureInfo.InvariantCulture, out height)) return false;
+        return width >= MinWidth && height >= MinHeight && width <= MaxSide && height <= MaxSide;
+    }
+}

@@ -1,0 +1,22 @@
+namespace Plummet.Desktop;
+
+/// <summary>How a run of the game ended, as the process's exit code.</summary>
+public static class ExitCodes
+{
+    public const int Ok = 0;
+
+    /// <summary>The command line could not be understood.</summary>
+    public const int Usage = 1;
+
+    /// <summary>No display to open a window on.</summary>
+    public const int NoDisplay = 2;
+
+    /// <summary>A window opened, but without OpenGL 3.3 or with shaders the driver refused.</summary>
+    public const int NoGraphics = 3;
+
+    /// <summary>The first scene (a level asked for, or the menu) could not be loaded.</summary>
+    public const int NoContent = 4;
+
+    /// <summary>The screenshot asked for on the command line could not be written.</summary>
+    public const int ScreenshotFailed = 5;
+}

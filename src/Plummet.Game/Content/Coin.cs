@@ -1,0 +1,32 @@
+using Plummet.Engine.Mathematics;
+using Plummet.Engine.Scenes;
+using Plummet.Game.Hub;
+
+namespace Plummet.Game.Content;
+
+/// <summary>A coin beside the AI path: it spins, and a diver touching it collects it for 1 coin.</summary>
+public sealed class Coin : Component
+{
+    public Template? burst;
+    public float spinSpeed = 20f;
+
+    private bool collected;
+
+    protected override void OnFrame() => Node.RotateLocal(MathX.Up, spinSpeed);
+
+    /// <summary>The "GetCoin" message; a coin pays once even when two divers touch it in one frame.</summary>
+    public void GetCoin()
+    {
+        if (collected) return;
+        collected = true;
+        var hub = CollectInfo.Of(this);
+        if (burst is not null)
+        {
+            var effect = Scene!.Instantiate(burst, Node.Position, System.Numerics.Quaternion.Identity);
+            var camera = hub?.cameraController?.cameraMain;
+            if (camera is not null) effect.Node.SetParent(camera, keepWorld: true);
+        }
+        hub?.uIController?.GiveCoin(1);
+        Scene!.Destroy(Owner);
+    }
+}

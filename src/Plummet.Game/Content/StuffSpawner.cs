@@ -1,0 +1,360 @@
+using System.Globalization;
+using System.Numerics;
+using Plummet.Engine.Assets;
+using Plummet.Engine.Mathematics;
+using Plummet.Engine.Scenes;
+using Plummet.Engine.Tweening;
+using Plummet.Game.Fallers;
+using Plummet.Game.Hub;
+
+namespace Plummet.Game.Content;
+
+/// <summary>
+/// The level content: the dive geometry, the landing site's placement at level start, the faller
+/// layout, the building rows and their grow-in, and the hoop and coin layouts along the AI path.
+/// </summary>
+public sealed class StuffSpawner : Component
+{
+    /// <summary>A main texture and the emission texture that matches it.</summary>
+    public sealed class buildingInfo
+    {
+        public Texture? main;
+        public Texture? emi;
+    }
+
+    public Vector3 diveAngle = new(0f, -1f, 1f);
+    public float diveLength = 5000f;
+    public Template[] fallingNPC = [];
+    public Template[] fallingProps = [];
+    public float npcProbablity = 10f;
+    public float minDistanceInMeetingPoints = 30f;
+    public float maxDistanceInMeetingPoints = 50f;
+    public float minDistanceInHoops = 30f;
+    public float maxDistanceInHoops = 50f;
+    public int maxMeetingPoints = 20;
+    public float minFallVelocity = 20f;
+    public float maxFallVelocity = 40f;
+    public int maxHoops = 10;
+    public float spawnXSplit = 5f;
+    public float spawnXSplitMax = 5f;
+    public float spawnYSplit = 10f;
+    public float spawnBelow = 10f;
+    public Template? hoop;
+    public Template[] buildings = [];
+    public int maxBuildings = 20;
+    public int maxBuildingsXSplit = 3;
+    public Vector2 minMaxBuildingXSplit = new(50f, 60f);
+    public Vector2 minMaxBuildingHeight = new(10f, 30f);
+    public Vector2 minMaxBuildingWidth = new(10f, 30f);
+    public Vector2 minMaxBuildingLength = new(10f, 30f);
+    public float buildBelow = 20f;
+    [NotStored] public List<SceneNode> allBuildings = [];
+    public float growBuildingDist = 50f;
+    public float growSpeed = 0.75f;
+    [NotStored] public int npcCount;
+    [NotStored] public int propCount;
+    public buildingInfo[] buildingTextures = [];
+    public bool isNight;
+    public float hoopStartAt = 50f;
+    public float hoopEndAt = 50f;
+    public AIPath? mainPath;
+    [NotStored] public SceneObject? oldBuildingHolder;
+    public float coinDistance = 3f;
+    public float coinDistanceFromPath = 25f;
+    public int maxCoinsInOneWay = 10;
+    public Template? coinPrefab;
+    public float cointDistanceFromWall = 5f;
+    public float clearCoinsToDist = 10f;
+    [NotStored] public SceneObject? coinHolder;
+    public float placeLandingSiteAhead = 80f;
+
+    private readonly List<SceneNode> grown = [];
+
+    private CollectInfo? LevelHub => CollectInfo.Of(this);
+
+    /// <summary>Level start: places the landing site and asks for 60 frames per second.</summary>
+    public void Initialize()
+    {
+        PlaceLandingSite();
+        Log.Info("StuffSpawner-Initialized");
+        Time.TargetFrameRate = 60;
+    }
+
+    public void PlaceLandingSite()
+    {
+        var hub = LevelHub ?? throw new InvalidOperationException("The landing site is placed by the level hub, which has not started.");
+        if (hub.landingSite is null) throw new InvalidOperationException("The level hub has no landing site.");
+        var n = MathX.NormalizeSafe(diveAngle);
+        hub.landingSite.Position = hub.startPosition + n * (diveLength + placeLandingSiteAhead);
+    }
+
+    /// <summary>Authoring: spreads fallers, hoops and waiting building rows between the start and the landing site.</summary>
+    public void GenerateTheFallers()
+    {
+        var hub = Scene!.FindFirst<CollectInfo>(includeInactive: true) ?? throw new InvalidOperationException("The faller layout needs a CollectInfo in the scene.");
+        if (hub.landingSite is null) throw new InvalidOperationException("The level hub has no landing site.");
+        if (hub.player is null) throw new InvalidOperationException("The level hub has no player.");
+        var s = hub.startPosition;
+        var t = hub.landingSite.Position;
+        var u = MathX.NormalizeSafe(t - s);
+        float m = Vector3.Distance(s, t);
+        float normalSpeed = hub.player.normalPlayerVeclocity;
+
+        if (maxMeetingPoints >= 1)
+        {
+            float dist = 0f;
+            int k = 0;
+            while (true)
+            {
+                dist += Random.Range(minDistanceInMeetingPoints, maxDistanceInMeetingPoints);
+                if (dist >= m) break;
+                var p = s + u * dist;
+                float v = Random.Range(minFallVelocity, maxFallVelocity);
+                float h = v * dist / normalSpeed;
+                float xr = Random.Range(-spawnXSplit, spawnXSplit);
+                float yr = Random.Range(-spawnYSplit, spawnYSplit);
+                SpawnThingAt(new Vector3(p.X + xr, p.Y - spawnBelow + yr + h, p.Z), v);
+                k++;
+                if (k >= maxMeetingPoints) break;
+            }
+        }
+
+        int hoopCount = 0;
+        float d = 0f;
+        if (maxHoops >= 1)
+        {
+            int c = 0;
+            while (true)
+            {
+                float e = d + Random.Range(minDistanceInHoops, maxDistanceInHoops);
+                if (e >= m) break;
+                float x = Random.Range(-spawnXSplit, spawnXSplit);
+                if (hoop is null) throw new InvalidOperationException("The faller layout needs the hoop template.");
+                Scene.Instantiate(hoop, new Vector3(x, s.Y + e * u.Y, s.Z + e * u.Z), MathX.LookRotation(u, MathX.Up));
+                hoopCount++;
+                d = e;
+                c++;
+                if (c >= maxHoops) break;
+            }
+        }
+
+        int buildingCount = 0;
+        if (maxBuildings >= 1)
+        {
+            float r = d;
+            for (int row = 0; row < maxBuildings; row++)
+            {
+                r += Random.Range(minDistanceInHoops, maxDistanceInHoops);
+                if (r >= m) break;
+                float x = Random.Range(-spawnXSplit, spawnXSplit);
+                int side = Random.Range(0, 2);
+                int count = Random.Range(maxBuildingsXSplit, maxBuildingsXSplit);
+                if (count < 1) continue;
+                var p = new Vector3(x, s.Y + r * u.Y - buildBelow, s.Z + r * u.Z);
+                for (int j = 0; j < count; j++)
+                {
+                    if (j > 0)
+                    {
+                        float g = Random.Range(minMaxBuildingXSplit.X, minMaxBuildingXSplit.Y);
+                        p.X += side == 0 ? g : -g;
+                    }
+                    var building = CreateBuilding(p, out var setup);
+                    var pair = PickTextures();
+                    setup.SetTexture(pair.main);
+                    setup.SetTextureEmi(pair.emi);
+                    setup.IsNight(isNight);
+                    building.SetActive(false);
+                    buildingCount++;
+                }
+            }
+        }
+
+        Log.Info("Level Created with : " + npcCount.ToString(CultureInfo.InvariantCulture) + " - NPC | " + propCount.ToString(CultureInfo.InvariantCulture)
+            + " - Props | " + hoopCount.ToString(CultureInfo.InvariantCulture) + " - Hoops | " + buildingCount.ToString(CultureInfo.InvariantCulture) + " - Buildings");
+    }
+
+    private SceneObject CreateBuilding(Vector3 p, out BuildingSetup setup)
+    {
+        if (buildings.Length == 0) throw new InvalidOperationException("There are no building templates.");
+        var template = buildings[Random.Range(0, buildings.Length)];
+        var building = Scene!.Instantiate(template, p, Quaternion.Identity);
+        float w = Random.Range(minMaxBuildingWidth.X, minMaxBuildingWidth.Y);
+        float h = Random.Range(minMaxBuildingHeight.X, minMaxBuildingHeight.Y);
+        float l = Random.Range(minMaxBuildingLength.X, minMaxBuildingLength.Y);
+        building.Node.LocalScale = new Vector3(w, h, l);
+        allBuildings.Add(building.Node);
+        setup = building.Get<BuildingSetup>() ?? throw new InvalidOperationException($"The building template \"{template.Name}\" has no BuildingSetup on its root.");
+        setup.SetItUp();
+        return building;
+    }
+
+    private buildingInfo PickTextures()
+    {
+        if (buildingTextures.Length == 0) throw new InvalidOperationException("There are no building texture pairs.");
+        return buildingTextures[Random.Range(0, buildingTextures.Length)];
+    }
+
+    private void SpawnThingAt(Vector3 pos, float speedToBeGiven)
+    {
+        Template template;
+        if (Random.Range(0f, 100f) < npcProbablity)
+        {
+            if (fallingNPC.Length == 0) throw new InvalidOperationException("There are no falling person templates.");
+            template = fallingNPC[Random.Range(0, fallingNPC.Length)];
+            npcCount++;
+        }
+        else
+        {
+            if (fallingProps.Length == 0) throw new InvalidOperationException("There are no falling prop templates.");
+            template = fallingProps[Random.Range(0, fallingProps.Length)];
+            propCount++;
+        }
+        var dir = MathX.NormalizeSafe(Random.InsideUnitSphere());
+        var thing = Scene!.Instantiate(template, pos, MathX.LookRotation(dir, MathX.Up));
+        var stuff = thing.GetInChildren<FallingStuff>(includeInactive: true) ?? throw new InvalidOperationException($"The faller template \"{template.Name}\" has no FallingStuff.");
+        stuff.Initialize(new Vector3(0f, -speedToBeGiven, 0f));
+    }
+
+    /// <summary>
+    /// Grows in the waiting buildings within <see cref="growBuildingDist"/> of <paramref name="pos"/> in z,
+    /// walking from the front of the list and stopping at the first one out of reach.
+    /// </summary>
+    public void GrowBuildingCheck(float pos)
+    {
+        if (allBuildings.Count == 0) return;
+        grown.Clear();
+        for (int i = 0; i < allBuildings.Count; i++)
+        {
+            var node = allBuildings[i];
+            if (node.Owner.IsDestroyed)
+            {
+                // A building destroyed after it was listed (the path clearance, an old holder) has nothing to grow.
+                grown.Add(node);
+                continue;
+            }
+            if (MathF.Abs(node.Position.Z - pos) > growBuildingDist) break;
+            var s = node.LocalScale;
+            node.LocalScale = Vector3.Zero;
+            node.Owner.SetActive(true);
+            Runtime.Tweens.Scale(node.Owner, s, growSpeed).SetDelay(Random.Range(0f, 0.5f)).SetEase(Ease.OutBack);
+            grown.Add(node);
+        }
+        if (grown.Count == 0) return;
+        allBuildings.RemoveAll(grown.Contains);
+        grown.Clear();
+    }
+
+    /// <summary>Authoring: lays out the building rows under a new holder, then clears the AI path's way.</summary>
+    public void GenerateStaticBuildings()
+    {
+        var scene = Scene!;
+        if (oldBuildingHolder is { IsDestroyed: false }) scene.DestroyNow(oldBuildingHolder);
+        var holder = scene.CreateObject("Building_Holder");
+        var n = MathX.NormalizeSafe(diveAngle);
+        var dive = n * diveLength;
+        float m = dive.Length();
+        var u = MathX.NormalizeSafe(dive);
+        if (maxBuildings >= 1)
+        {
+            float r = 0f;
+            for (int row = 0; row < maxBuildings; row++)
+            {
+                r += Random.Range(minDistanceInHoops, maxDistanceInHoops);
+                if (r >= m) break;
+                float x = Random.Range(spawnXSplit, spawnXSplitMax);
+                var p = new Vector3(x, r * u.Y - buildBelow, r * u.Z);
+                for (int j = 0; j < maxBuildingsXSplit; j++)
+                {
+                    if (j > 0) p.X += Random.Range(minMaxBuildingXSplit.X, minMaxBuildingXSplit.Y);
+                    var building = CreateBuilding(p, out var setup);
+                    var pair = PickTextures();
+                    setup.SetTexture(pair.main);
+                    setup.SetTextureEmi(pair.emi);
+                    setup.IsNight(isNight);
+                    setup.SetTiling();
+                    building.Node.SetParent(holder.Node, keepWorld: true);
+                    Log.Info("Gen build - done");
+                }
+            }
+        }
+        oldBuildingHolder = holder;
+        if (mainPath is null) throw new InvalidOperationException("GenerateStaticBuildings needs the AI path (mainPath) to clear its way.");
+        mainPath.RemoveBuildings();
+    }
+
+    /// <summary>Authoring: strings <see cref="maxHoops"/> hoops along the AI path under a new holder.</summary>
+    public void GenerateHoops()
+    {
+        if (mainPath is null) throw new InvalidOperationException("GenerateHoops needs the AI path (mainPath).");
+        var path = mainPath.GetPath();
+        float length = AIPath.PathLength(path);
+        var scene = Scene!;
+        var holder = scene.CreateObject("Hoop_Holder");
+        if (maxHoops >= 1)
+        {
+            if (hoop is null) throw new InvalidOperationException("GenerateHoops needs the hoop template.");
+            float w = (length - (hoopStartAt + hoopEndAt)) / maxHoops;
+            float d = hoopStartAt;
+            var facing = MathX.LookRotation(MathX.NormalizeSafe(diveAngle), MathX.Up);
+            for (int i = 0; i < maxHoops; i++)
+            {
+                var h = scene.Instantiate(hoop, mainPath.GetPointAtDist(d), facing);
+                h.Node.SetParent(holder.Node, keepWorld: true);
+                d += w;
+            }
+        }
+        Log.Info("Gen hoops - done");
+    }
+
+    /// <summary>Authoring: lines the walls beside the AI path with coins and clears those near hoops.</summary>
+    public void GenerateCoins()
+    {
+        if (mainPath is null) throw new InvalidOperationException("GenerateCoins needs the AI path (mainPath).");
+        var path = mainPath.GetPath();
+        float length = AIPath.PathLength(path);
+        var scene = Scene!;
+        if (coinHolder is { IsDestroyed: false }) scene.DestroyNow(coinHolder);
+        coinHolder = scene.CreateObject("Coin_Holder");
+        var placed = new List<SceneObject>();
+        var hub = scene.FindFirst<CollectInfo>(includeInactive: true) ?? throw new InvalidOperationException("GenerateCoins needs a CollectInfo in the scene.");
+        scene.Physics.SyncTransforms();
+        int side = Random.Range(0, 2);
+        int placedCount = 0, run = 0;
+        float d = 0f;
+        while (d < length)
+        {
+            if (run >= maxCoinsInOneWay)
+            {
+                side = Random.Range(0, 2);
+                run = 0;
+            }
+            var dir = side == 1 ? MathX.Right : MathX.Left;
+            d += coinDistance;
+            var p = mainPath.GetPointAtDist(d);
+            if (scene.Physics.RayCast(p, dir, coinDistanceFromPath, hub.crashMask, out var hit))
+            {
+                if (coinPrefab is null) throw new InvalidOperationException("GenerateCoins needs the coin template.");
+                var coin = scene.Instantiate(coinPrefab, hit.Point + hit.Normal * cointDistanceFromWall, MathX.Euler(0f, placedCount * 15f, 0f));
+                coin.Node.SetParent(coinHolder.Node, keepWorld: true);
+                placed.Add(coin);
+                run++;
+                placedCount++;
+            }
+        }
+        int removed = 0;
+        foreach (var h in scene.FindAll<Hoop>())
+        {
+            float hz = h.Node.Position.Z;
+            foreach (var coin in placed)
+            {
+                if (coin.IsDestroyed) continue;
+                if (MathF.Abs(hz - coin.Node.Position.Z) < clearCoinsToDist)
+                {
+                    scene.DestroyNow(coin);
+                    removed++;
+                }
+            }
+        }
+        Log.Info("Gen coins - done - " + placedCount.ToString(CultureInfo.InvariantCulture) + " -- Removed -- " + removed.ToString(CultureInfo.InvariantCulture));
+    }
+}

@@ -1,0 +1,169 @@
+using System.Globalization;
+using System.Numerics;
+using Plummet.Engine.Effects;
+using Plummet.Engine.Interface;
+using Plummet.Engine.Mathematics;
+using Plummet.Engine.Physics;
+using Plummet.Engine.Scenes;
+using Plummet.Engine.Tweening;
+using Plummet.Game.Authoring;
+using Plummet.Game.Content;
+using Plummet.Game.Player;
+using Plummet.Game.Screens;
+
+namespace Plummet.Game.Hub;
+
+/// <summary>
+/// The hub of one level: wires the level together in a fixed order when it starts, is the registry
+/// through which every part reaches the player, camera, HUD, content and landing site, holds the
+/// layer masks, runs the near-miss meter and ends the level.
+/// </summary>
+[StartOrder(-1000)]
+public sealed class CollectInfo : Component, IDrawsGuides
+{
+    /// <summary>Where one ribbon trail belongs on a diver, so it can be left in the air and put back.</summary>
+    public sealed class organizerForTrails
+    {
+        public Vector3 pos;
+        public SceneNode? parentOBJ;
+        public RibbonTrail? trailOBJ;
+    }
+
+    /// <summary>The hub of the running level; replaced by the next level's hub when it starts.</summary>
+    public static CollectInfo? instance;
+
+    /// <summary>
+    /// The hub of the scene <paramref name="asker"/> runs in, or null in a scene without one (the menu):
+    /// the class-wide instance outlives its level, and a stale hub must not be read from another scene.
+    /// </summary>
+    public static CollectInfo? Of(Component asker)
+    {
+        var hub = instance;
+        return hub is not null && !hub.IsDestroyed && hub.Scene == asker.Scene ? hub : null;
+    }
+
+    [NotStored] public StuffSpawner? stuffSpawner;
+    public PlayerController? player;
+    public SceneNode? landingSite;
+    [NotStored] public Vector3 playerPos;
+    [NotStored] public Vector3 playerDir;
+    public float startBehind = 50f;
+    public Vector3 startPosition;
+    public LayerMask npcMask;
+    public LayerMask crashMask;
+    public LayerMask landingMask;
+    [NotStored] public CameraController? cameraController;
+    public float xSplitMaxTravel = 50f;
+    public TextLabel? nearMissText;
+    [NotStored] public float nearMissScore;
+    public float boostScoreSpeed = 5f;
+    [NotStored] public UIController? uIController;
+    [NotStored] public bool lastBoostState = true;
+
+    protected override void OnStart()
+    {
+        Time.TimeScale = 1f;
+        instance = this;
+        var scene = Scene!;
+        player ??= scene.FindFirst<PlayerController>();
+        uIController = scene.FindFirst<UIController>();
+        Log.Info("CollectInfo-Initialized");
+
+        stuffSpawner = Owner.Get<StuffSpawner>();
+        if (stuffSpawner is null)
+        {
+            Log.Error($"The level hub on \"{Owner.Name}\" has no StuffSpawner beside it; the level cannot start.");
+            return;
+        }
+        stuffSpawner.Initialize();
+
+        startPosition = Vector3.Zero - MathX.NormalizeSafe(stuffSpawner.diveAngle) * startBehind;
+        if (player is null)
+        {
+            Log.Error("The level has no PlayerController; the level cannot start.");
+            return;
+        }
+        player.Initialize(startPosition);
+
+        cameraController = scene.FindFirst<CameraController>();
+        if (cameraController is null)
+        {
+            Log.Error("The level has no CameraController; the camera will not follow the diver.");
+            return;
+        }
+        cameraController.Initialize();
+    }
+
+    protected override void OnFrame()
+    {
+        if (lastBoostState) return;
+        nearMissScore += Time.FrameTime * boostScoreSpeed;
+        if (nearMissText is not null) nearMissText.Text = "NEARMISS x " + nearMissScore.ToString("F0", CultureInfo.InvariantCulture);
+    }
+
+    public void UpdatePlayerInfo(Vector3 posPassed, Vector3 dirTraveling)
+    {
+        playerPos = posPassed;
+        playerDir = dirTraveling;
+    }
+
+    public Vector3 GetPlayerPos() => playerPos;
+
+    public Vector3 GetPlayerDir() => playerDir;
+
+    public PlayerController? GetPlayer() => player;
+
+    public Vector3 GetRelPosition(SceneNode sp, Vector3 tdir, float dist) => sp.Position + tdir * dist;
+
+    public CameraController? GetCamera() => cameraController;
+
+    public StuffSpawner? GetStuffSpawner() => stuffSpawner;
+
+    public UIController? GetUIController() => uIController;
+
+    /// <summary>false when a boost run begins, true when it ends; only a change of state has an effect.</summary>
+    public void StartEndBoost(bool end)
+    {
+        if (end == lastBoostState) return;
+        if (nearMissText is not null)
+        {
+            var label = nearMissText.Owner;
+            if (Runtime.Tweens.IsTweening(label)) Runtime.Tweens.Cancel(label);
+            if (!end)
+            {
+                Runtime.Tweens.ScaleX(label, 1f, 0.25f).SetEase(Ease.OutBack);
+            }
+            else
+            {
+                Runtime.Tweens.ScaleX(label, 0f, 0.25f).SetEase(Ease.InBack);
+            }
+        }
+        if (end) nearMissScore = 0f;
+        lastBoostState = end;
+    }
+
+    public void GameFailed()
+    {
+        Log.Info("Failed");
+        Time.TimeScale = 0.25f;
+        uIController?.Lose();
+    }
+
+    public void GameWon()
+    {
+        Log.Info("Won");
+        uIController?.Win();
+    }
+
+    /// <summary>The lateral band as two red lines along the dive.</summary>
+    public void DrawGuides(GuideDrawing guides)
+    {
+        var spawner = stuffSpawner ?? Owner.Get<StuffSpawner>();
+        if (spawner is null) return;
+        var end = MathX.NormalizeSafe(spawner.diveAngle) * spawner.diveLength;
+        foreach (float x in new[] { -xSplitMaxTravel, xSplitMaxTravel })
+        {
+            guides.Line(new Vector3(x, 0f, 0f), new Vector3(x, end.Y, end.Z), Color.Red);
+        }
+    }
+}

@@ -1,0 +1,115 @@
+using System.Numerics;
+using Plummet.Engine.Mathematics;
+using Plummet.Engine.Scenes;
+using Plummet.Engine.Tweening;
+using Plummet.Game.Hub;
+
+namespace Plummet.Game.Screens;
+
+/// <summary>
+/// The camera holder: follows the diver from behind, backs away and rises as the chain grows, looks
+/// ahead, and shakes the camera (its child) while the diver falls; a dead target after a crash and a
+/// fixed end view once the level is concluded.
+/// </summary>
+public sealed class CameraController : Component
+{
+    public SceneNode? target;
+    public SceneNode? deadTarget;
+    [NotStored] public SceneNode? currentTarget;
+    [NotStored] public bool crashed;
+    public Vector3 offset;
+    public float lerp;
+    public float shakeLerp = 2f;
+    public SceneNode? cameraMain;
+    public float fallShake = 0.5f;
+    public float attackShake = 0.25f;
+    [NotStored] public float currentShake;
+    public float headOffset = 10f;
+    public float maxZoomOutDist = 50f;
+    public int maxInstances = 10;
+    public float parachuteFOV;
+    public float zoomSpeed;
+    [NotStored] public float zoomVal;
+    public float incrementY = 0.5f;
+    [NotStored] public bool deployed;
+    [NotStored] public bool initialized;
+    [NotStored] public bool endCam;
+    public Vector3 endCamOffset;
+
+    public void Initialize()
+    {
+        Time.TargetFrameRate = 60;
+        initialized = true;
+        currentShake = fallShake;
+        currentTarget = target;
+    }
+
+    protected override void OnLateFrame()
+    {
+        if (endCam)
+        {
+            EndCam();
+            return;
+        }
+        if (!initialized || currentTarget is null) return;
+        var player = CollectInfo.Of(this)?.player;
+        int n = player?.CurrentTrailPoints() ?? 0;
+        float k = maxInstances > 0 ? maxZoomOutDist * n / maxInstances : 0f;
+        var zoom = MathX.Forward * -k;
+        if (zoom == Vector3.Zero) zoom = MathX.Back;
+        float dt = Time.FrameTime;
+        zoomVal = MathX.MoveTowards(zoomVal, zoom.Length(), dt * zoomSpeed);
+        var targetPos = currentTarget.Position;
+        var desired = targetPos + new Vector3(offset.X, offset.Y + incrementY * n, offset.Z) + Vector3.Normalize(zoom) * zoomVal;
+        float f = MathX.Clamp01(Time.SmoothedFrameTime * lerp);
+        var old = Node.Position;
+        Node.Position = old + (desired - old) * f;
+
+        var look = targetPos + headOffset * (deployed ? currentTarget.Up : currentTarget.Forward);
+        var from = cameraMain?.Position ?? Node.Position;
+        var wanted = MathX.LookRotation(look - from, MathX.Up);
+        Node.Rotation = MathX.RotateTowards(Node.Rotation, wanted, dt * lerp);
+
+        if (cameraMain is null) return;
+        if (crashed)
+        {
+            cameraMain.LocalPosition = Vector3.Zero;
+        }
+        else
+        {
+            var shakePoint = Random.InsideUnitSphere() * currentShake;
+            cameraMain.LocalPosition = MathX.MoveTowards(cameraMain.LocalPosition, shakePoint, dt * shakeLerp);
+        }
+    }
+
+    public void Attacking() => currentShake = attackShake * ParachuteFactor();
+
+    public void NormalShake() => currentShake = fallShake * ParachuteFactor();
+
+    private float ParachuteFactor() => CollectInfo.Of(this)?.player?.IsParaOpen() == true ? 0.5f : 1f;
+
+    public void PlayerCrashed()
+    {
+        crashed = true;
+        currentTarget = deadTarget;
+    }
+
+    public void EnableEndCam() => endCam = true;
+
+    /// <summary>Eases <see cref="offset"/>'s z to <see cref="parachuteFOV"/> and looks along the target's up axis.</summary>
+    public void ChangeFOV()
+    {
+        var owner = cameraMain?.Owner ?? Owner;
+        Runtime.Tweens.Value(owner, offset.Z, parachuteFOV, 1f).SetEase(Ease.InOutBack).OnUpdate(v => offset.Z = v);
+        deployed = true;
+    }
+
+    private void EndCam()
+    {
+        if (currentTarget is null) return;
+        if (cameraMain is not null) cameraMain.LocalPosition = Vector3.Zero;
+        var targetPos = currentTarget.Position;
+        Node.Position = targetPos + endCamOffset;
+        Node.Rotation = MathX.LookRotation(targetPos - Node.Position, MathX.Up);
+    }
+}

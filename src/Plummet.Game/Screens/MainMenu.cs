@@ -1,0 +1,41 @@
+using Plummet.Engine.Assets;
+using Plummet.Engine.Interface;
+using Plummet.Engine.Scenes;
+
+namespace Plummet.Game.Screens;
+
+/// <summary>The menu: plays the stored level and switches the sound.</summary>
+public sealed class MainMenu : Component
+{
+    /// <summary>The stored sound switch: 1 is on, anything else is off.</summary>
+    public const string SoundKey = "SFX";
+
+    public ScreenImage? soundBTN;
+    public Texture? on;
+    public Texture? off;
+
+    protected override void OnStart() => UpdateSFXVisual();
+
+    public void UpdateSFXVisual()
+    {
+        if (Runtime.Settings.Get(SoundKey, 1) == 1)
+        {
+            Runtime.Audio.ListenerVolume = 1f;
+            if (soundBTN is not null) soundBTN.Picture = on;
+        }
+        else
+        {
+            if (soundBTN is not null) soundBTN.Picture = off;
+            Runtime.Audio.ListenerVolume = 0f;
+        }
+    }
+
+    public void SwitchAudio()
+    {
+        int sfx = Runtime.Settings.Get(SoundKey, 1);
+        Runtime.Settings.Set(SoundKey, sfx == 1 ? 0 : 1);
+        UpdateSFXVisual();
+    }
+
+    public void LoadLevel() => LevelFlow.LoadStoredLevel(Runtime);
+}

@@ -1,0 +1,106 @@
+using Plummet.Desktop.Demo;
+
+namespace Plummet.Desktop.Tests;
+
+/// <summary>The game executable in a real window (under a virtual display in CI): what it draws and how it fails.</summary>
+public class WindowRunTests
+{
+    private static void RequireDisplay()
+    {
+        string? why = GameProcess.NoDisplayReason();
+        Skip.If(why is not null, why);
+    }
+
+    private static string Settings() => GameProcess.TempFile("settings.json");
+
+    [SkippableFact]
+    public void The_check_scene_draws_the_box_at_plus_x_on_the_right_half()
+    {
+        RequireDisplay();
+        string shot = GameProcess.TempFile("check.png");
+        var run = GameProcess.Run(["--scene", DemoScene.Name, "--size", "640x360", "--screenshot", shot, "--frames", "5", "--settings", Settings()]);
+        Assert.True(run.ExitCode == 0, run.All);
+        Assert.Contains("Screenshot saved", run.Output);
+
+        var picture = new Picture(shot);
+        Assert.Equal((640, 360), (picture.Width, picture.Height));
+        Assert.True(picture.DistinctColors() > 20, "the picture is (nearly) one flat colour");
+        var red = picture.Where(c => c.R > 120 && c.G < 40 && c.B < 40);
+        Assert.True(red.Count > 500, $"the red marker box is not on screen ({red.Count} red pixels)");
+        Assert.True(red.MeanX > picture.Width / 2f, $"the box at +x shows left of centre (mean x {red.MeanX})");
+
+        // The coin label sits in the top-right corner in white text.
+        var ink = picture.Where(c => c.R > 230 && c.G > 230 && c.B > 230, x0: picture.Width * 3 / 4, y1: picture.Height / 8);
+        Assert.True(ink.Count > 100, $"the coin label's corner holds no text ({ink.Count} white pixels)");
+
+        // The progress bar (480 of 1280 units wide, centred) is filled to 0.6 from the left.
+        int barRow = 41 * picture.Height / 720;
+        var yellow = picture.Where(c => c.R > 200 && c.G > 150 && c.B < 90, y0: barRow - 2, y1: barRow + 2);
+        float barLeft = picture.Width * (400f / 1280f), barWidth = picture.Width * (480f / 1280f);
+        Assert.InRange((yellow.MeanX - barLeft) / barWidth, 0.25f, 0.35f);
+    }
+
+    [SkippableFact]
+    public void Without_a_display_it_says_so_and_exits_with_code_2()
+    {
+        Skip.IfNot(OperatingSystem.IsLinux());
+        var run = GameProcess.Run(["--settings", Settings()], new Dictionary<string, string?> { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null });
+        Assert.Equal(ExitCodes.NoDisplay, run.ExitCode);
+        Assert.Contains("cannot open its window", run.Error);
+        Assert.DoesNotContain("   at ", run.All);
+    }
+
+    [SkippableFact]
+    public void Content_that_cannot_be_started_and_a_screenshot_that_cannot_be_written_end_cleanly()
+    {
+        RequireDisplay();
+        var missing = GameProcess.Run(["--scene", "NoSuchScene", "--frames", "2", "--settings", Settings()]);
+        Assert.Equal(ExitCodes.NoContent, missing.ExitCode);
+        Assert.Contains("NoSuchScene", missing.All);
+
+        var level = GameProcess.Run(["--level", "999", "--frames", "2", "--settings", Settings()]);
+        Assert.Equal(ExitCodes.NoContent, level.ExitCode);
+        Assert.Contains("level 999", level.All);
+
+        var shot = GameProcess.Run(["--scene", DemoScene.Name, "--screenshot", "/proc/plummet/none.png", "--frames", "2", "--settings", Settings()]);
+        Assert.Equal(ExitCodes.ScreenshotFailed, shot.ExitCode);
+        Assert.Contains("could not be saved", shot.All);
+
+        foreach (var r in new[] { missing, level, shot }) Assert.DoesNotContain("   at ", r.All);
+    }
+
+    [SkippableFact]
+    public void Sound_plays_when_a_device_opens_and_the_game_runs_silent_with_one_line_when_none_does()
+    {
+        RequireDisplay();
+        string nullDevice = GameProcess.TempFile("alsa-null.conf");
+        File.WriteAllText(nullDevice, "pcm.!default { type null }\n");
+        string noDevice = GameProcess.TempFile("alsa-none.conf");
+        File.WriteAllText(noDevice, "pcm.!default { type hw card 99 }\n");
+        string[] args = ["--scene", DemoScene.Name, "--frames", "20", "--settings", Settings()];
+
+        var heard = GameProcess.Run(args, new Dictionary<string, string?> { ["ALSA_CONFIG_PATH"] = nullDevice });
+        Assert.True(heard.ExitCode == 0, heard.All);
+        Assert.Contains("Sound: playing through", heard.Output);
+
+        var silent = GameProcess.Run(args, new Dictionary<string, string?> { ["ALSA_CONFIG_PATH"] = noDevice });
+        Assert.True(silent.ExitCode == 0, silent.All);
+        Assert.Contains("the game runs silent", silent.Output);
+        Assert.DoesNotContain("ALSA lib", silent.All);
+        Assert.DoesNotContain("AUDIO", silent.All);
+    }
+
+    [SkippableFact]
+    public void A_damaged_menu_scene_is_reported_by_name_and_the_game_exits_cleanly()
+    {
+        RequireDisplay();
+        string content = Path.GetDirectoryName(GameProcess.TempFile("x"))!;
+        Directory.CreateDirectory(Path.Combine(content, "scenes"));
+        File.WriteAllText(Path.Combine(content, "scenes", "Menu.scene.json"), "{ \"format\": this is not a scene");
+
+        var run = GameProcess.Run(["--frames", "2", "--settings", Settings()], new Dictionary<string, string?> { ["PLUMMET_CONTENT"] = content });
+        Assert.Equal(ExitCodes.NoContent, run.ExitCode);
+        Assert.Contains("Menu", run.All);
+        Assert.DoesNotContain("   at ", run.All);
+    }
+}

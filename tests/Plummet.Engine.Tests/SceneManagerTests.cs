@@ -1,0 +1,159 @@
+using System.Numerics;
+using Plummet.Engine.Hosting;
+using Plummet.Engine.Logging;
+using Plummet.Engine.Scenes;
+using Plummet.Engine.Tests.Support;
+
+namespace Plummet.Engine.Tests;
+
+public class SceneManagerTests
+{
+    private readonly Runtime runtime = new();
+    private readonly HeadlessHost host;
+    private readonly LogCapture capture;
+    private readonly Journal journal = new();
+    private readonly Dictionary<string, int> builds = [];
+
+    public SceneManagerTests()
+    {
+        host = new HeadlessHost(runtime);
+        capture = runtime.Log.Capture();
+        foreach (string name in new[] { "Menu", "Game_1" })
+        {
+            runtime.Scenes.Registry.Register(name, scene =>
+            {
+                builds[name] = builds.GetValueOrDefault(name) + 1;
+                var o = scene.CreateObject(name + "Object");
+                o.Add(new Probe { Journal = journal, Label = name });
+            });
+        }
+        runtime.Scenes.Registry.Register("Broken", _ => throw new InvalidDataException("no such file"));
+    }
+
+    private Scene Current => runtime.Scenes.Current!;
+
+    [Fact]
+    public void Scenes_are_registered_and_loaded_by_name()
+    {
+        Assert.True(runtime.Scenes.Registry.Contains("Menu"));
+        Assert.False(runtime.Scenes.Registry.Contains("menu"));
+        Scene? loaded = null;
+        runtime.Scenes.Loaded += s => loaded = s;
+        Assert.True(runtime.Scenes.LoadNow("Menu"));
+        Assert.Equal("Menu", Current.Name);
+        Assert.Same(Current, loaded);
+        Assert.Same(Current, runtime.CurrentScene);
+        Assert.True(Current.IsLive);
+        host.RunFrames(2);
+        Assert.Equal(2, journal.Count("Menu:frame"));
+    }
+
+    [Fact]
+    public void Loading_destroys_the_old_scene_s_objects_at_the_end_of_the_frame()
+    {
+        runtime.Scenes.LoadNow("Menu");
+        host.RunFrame();
+        var menu = Current;
+        var menuObject = menu.FindObject("MenuObject")!;
+        runtime.Tweens.Scale(menuObject, Vector3.Zero, 10f);
+        menuObject.Get<Probe>()!.CallLater(nameof(Probe.Ping), 10f);
+
+        Assert.True(runtime.Scenes.Load("Game_1"));
+        Assert.Same(menu, Current);
+        host.RunFrame();
+        Assert.Equal("Game_1", Current.Name);
+        Assert.True(menu.IsUnloaded);
+        Assert.True(menuObject.IsDestroyed);
+        Assert.Empty(menu.Roots);
+        Assert.Equal(1, journal.Count("Menu:destroyed"));
+        Assert.Equal(0, runtime.Tweens.Count);
+        Assert.Equal(0, runtime.DelayedCalls.Count);
+        host.RunFrames(2);
+        Assert.Equal(2, journal.Count("Game_1:frame"));
+        Assert.Equal(2, journal.Count("Menu:frame"));
+    }
+
+    [Fact]
+    public void Loading_a_name_that_does_not_exist_is_reported_and_the_current_scene_goes_on()
+    {
+        runtime.Scenes.LoadNow("Menu");
+        host.RunFrame();
+        Assert.False(runtime.Scenes.Load("Game_99"));
+        Assert.False(runtime.Scenes.LoadNow("Game_99"));
+        Assert.False(runtime.Scenes.FadeTo("Game_99", Vector4.One, 1f));
+        Assert.False(runtime.Scenes.Fade.IsRunning);
+        host.RunFrames(2);
+        Assert.Equal("Menu", Current.Name);
+        Assert.Equal(3, journal.Count("Menu:frame"));
+        Assert.Contains("There is no scene named \"Game_99\"; staying in \"Menu\".", capture.Errors);
+    }
+
+    [Fact]
+    public void A_scene_that_fails_to_build_is_reported_and_the_current_scene_goes_on()
+    {
+        runtime.Scenes.LoadNow("Menu");
+        Assert.False(runtime.Scenes.LoadNow("Broken"));
+        Assert.Equal(["Scene \"Broken\" could not be built: no such file", "Staying in \"Menu\"."], capture.Errors);
+        host.RunFrame();
+        Assert.Equal(1, journal.Count("Menu:frame"));
+    }
+
+    [Fact]
+    public void The_fade_covers_on_unscaled_time_loads_once_uncovers_and_refuses_a_second_request()
+    {
+        runtime.Scenes.LoadNow("Menu");
+        runtime.Time.TimeScale = 0.25f; // the fade ignores it
+        var black = new Vector4(0, 0, 0, 1);
+        Assert.True(runtime.Scenes.FadeTo("Game_1", black, 2f)); // half a second each way
+        Assert.True(runtime.Scenes.Fade.IsRunning);
+        Assert.Equal(black, runtime.Scenes.Fade.Color);
+
+        host.RunFrames(15);
+        Assert.Equal(0.5f, runtime.Scenes.Fade.Cover, 1e-4f);
+        Assert.False(runtime.Scenes.FadeTo("Menu", black, 1f));
+        Assert.False(runtime.Scenes.FadeTo("Game_1", black, 1f));
+        Assert.Equal("Menu", Current.Name);
+
+        host.RunFrames(14);
+        Assert.Equal("Menu", Current.Name);
+        host.RunFrame(); // 30 frames: fully covered, the new scene loads behind the cover
+        Assert.Equal("Game_1", Current.Name);
+        Assert.Equal(1f, runtime.Scenes.Fade.Cover);
+        Assert.False(runtime.Scenes.FadeTo("Menu", black, 1f));
+
+        host.RunFrames(29);
+        Assert.True(runtime.Scenes.Fade.IsRunning);
+        host.RunFrame();
+        Assert.False(runtime.Scenes.Fade.IsRunning);
+        Assert.Equal(0f, runtime.Scenes.Fade.Cover);
+        Assert.Equal(1, builds["Game_1"]);
+        Assert.Equal(1, journal.Count("Game_1:start"));
+
+        Assert.True(runtime.Scenes.FadeTo("Menu", black, 1f));
+        Assert.Empty(capture.Errors);
+    }
+
+    [Fact]
+    public void A_fade_to_a_scene_that_fails_to_build_uncovers_over_the_old_one()
+    {
+        runtime.Scenes.LoadNow("Menu");
+        Assert.True(runtime.Scenes.FadeTo("Broken", Vector4.One, 4f));
+        host.RunFrames(15);
+        Assert.Equal("Menu", Current.Name);
+        host.RunFrames(15);
+        Assert.False(runtime.Scenes.Fade.IsRunning);
+        Assert.Equal(2, capture.Errors.Count());
+    }
+
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(-2f)]
+    [InlineData(float.NaN)]
+    public void A_bad_fade_speed_falls_back_to_1(float speed)
+    {
+        runtime.Scenes.LoadNow("Menu");
+        runtime.Scenes.FadeTo("Game_1", Vector4.One, speed);
+        host.RunFrames(30);
+        Assert.Equal(0.5f, runtime.Scenes.Fade.Cover, 1e-4f);
+    }
+}

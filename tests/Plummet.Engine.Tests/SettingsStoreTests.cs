@@ -1,0 +1,140 @@
+using Plummet.Engine.Logging;
+using Plummet.Engine.Settings;
+
+namespace Plummet.Engine.Tests;
+
+public sealed class SettingsStoreTests : IDisposable
+{
+    private readonly string folder = Directory.CreateTempSubdirectory("plummet-settings-").FullName;
+    private readonly Log log = new();
+    private readonly LogCapture capture;
+
+    public SettingsStoreTests() => capture = log.Capture();
+
+    private string FilePath => Path.Combine(folder, "sub", "settings.json");
+
+    public void Dispose() => Directory.Delete(folder, recursive: true);
+
+    [Fact]
+    public void Get_with_default_set_and_has()
+    {
+        var store = new SettingsStore(FilePath, log);
+        Assert.False(store.Has("level"));
+        Assert.Equal(1, store.Get("level", 1));
+        store.Set("level", 4);
+        Assert.True(store.Has("level"));
+        Assert.Equal(4, store.Get("level", 1));
+        store.Set("level", -7);
+        Assert.Equal(-7, store.Get("level", 1));
+        Assert.Empty(capture.Lines);
+    }
+
+    [Fact]
+    public void Settings_survive_a_restart()
+    {
+        var first = new SettingsStore(FilePath, log);
+        first.Set("level", 3);
+        first.Set("volume", 80);
+        first.Set("Level", 9);
+
+        var second = new SettingsStore(FilePath, log);
+        Assert.Equal(3, second.Get("level", 0));
+        Assert.Equal(80, second.Get("volume", 0));
+        Assert.Equal(9, second.Get("Level", 0));
+        Assert.False(second.Has("missing"));
+        Assert.Empty(capture.Lines);
+    }
+
+    [Fact]
+    public void Writes_are_atomic_and_leave_no_temp_file()
+    {
+        var store = new SettingsStore(FilePath, log);
+        store.Set("a", 1);
+        store.Set("b", int.MaxValue);
+        Assert.Equal(["settings.json"], Directory.GetFiles(Path.GetDirectoryName(FilePath)!).Select(Path.GetFileName));
+        using var doc = System.Text.Json.JsonDocument.Parse(File.ReadAllText(FilePath));
+        Assert.Equal(int.MaxValue, doc.RootElement.GetProperty("b").GetInt32());
+    }
+
+    [Theory]
+    [InlineData("{ \"level\": 3, ")]
+    [InlineData("")]
+    [InlineData("[1, 2, 3]")]
+    [InlineData("{ \"level\": 2.5 }")]
+    [InlineData("{ \"level\": \"three\" }")]
+    [InlineData("{ \"level\": 99999999999 }")]
+    [InlineData("\u0000\u0001garbage")]
+    public void A_damaged_file_is_moved_aside_reported_once_and_defaults_apply(string content)
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
+        File.WriteAllText(FilePath, content);
+
+        var store = new SettingsStore(FilePath, log);
+        Assert.Equal(1, store.Get("level", 1));
+        Assert.False(store.Has("level"));
+        Assert.Equal(5, store.Get("other", 5));
+
+        var warnings = capture.Lines.Where(l => l.Level == LogLevel.Warning).ToList();
+        Assert.Single(warnings);
+        Assert.Single(capture.Lines);
+        Assert.Contains("could not be read", warnings[0].Text);
+        Assert.False(File.Exists(FilePath));
+        Assert.Equal(content, File.ReadAllText(FilePath + ".damaged"));
+
+        store.Set("level", 2);
+        Assert.Equal(2, new SettingsStore(FilePath, log).Get("level", 1));
+        Assert.Single(capture.Lines);
+    }
+
+    [Fact]
+    public void A_second_damaged_file_does_not_overwrite_the_first_one_kept_aside()
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
+        File.WriteAllText(FilePath, "first");
+        new SettingsStore(FilePath, log).Get("x", 0);
+        File.WriteAllText(FilePath, "second");
+        new SettingsStore(FilePath, log).Get("x", 0);
+        var kept = Directory.GetFiles(Path.GetDirectoryName(FilePath)!).Select(File.ReadAllText).Order().ToList();
+        Assert.Equal(["first", "second"], kept);
+    }
+
+    [Fact]
+    public void A_location_that_cannot_be_written_keeps_values_in_memory_and_says_so_once()
+    {
+        string blocker = Path.Combine(folder, "blocker");
+        File.WriteAllText(blocker, "a file where a folder should be");
+        var store = new SettingsStore(Path.Combine(blocker, "settings.json"), log);
+        store.Set("level", 2);
+        store.Set("level", 3);
+        Assert.Equal(3, store.Get("level", 1));
+        Assert.Single(capture.Errors);
+    }
+
+    [Fact]
+    public void An_in_memory_store_never_touches_the_disk()
+    {
+        var store = SettingsStore.InMemory(log);
+        store.Set("level", 2);
+        Assert.Equal(2, store.Get("level", 0));
+        Assert.Null(store.FilePath);
+    }
+
+    [Fact]
+    public void The_location_is_overridden_by_PLUMMET_SETTINGS()
+    {
+        string? before = Environment.GetEnvironmentVariable(SettingsStore.PathVariable);
+        try
+        {
+            Environment.SetEnvironmentVariable(SettingsStore.PathVariable, FilePath);
+            Assert.Equal(FilePath, SettingsStore.DefaultPath());
+            Environment.SetEnvironmentVariable(SettingsStore.PathVariable, null);
+            string path = SettingsStore.DefaultPath();
+            Assert.EndsWith("settings.json", path);
+            Assert.Contains("lummet", path);
+        }
+        finally
+        {
+            Environment.SetEnvironmentVariable(SettingsStore.PathVariable, before);
+        }
+    }
+}
