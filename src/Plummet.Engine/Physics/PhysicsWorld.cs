@@ -53,6 +53,7 @@ public sealed partial class PhysicsWorld : IDisposable
     private readonly Action<Arbiter> onBeginCollide;
     private HashSet<TriggerPair> triggerPairs = [];
     private HashSet<TriggerPair> lastTriggerPairs = [];
+    private readonly HashSet<TriggerPair> separatedPairs = [];
     private int shapeSerial;
     private int bodySerial;
     private bool dirty;
@@ -149,6 +150,7 @@ public sealed partial class PhysicsWorld : IDisposable
             stepFailed = true;
             events.Clear();
             triggerPairs.Clear();
+            separatedPairs.Clear();
             return;
         }
         WriteBack();
@@ -362,11 +364,11 @@ public sealed partial class PhysicsWorld : IDisposable
 
     private void FinishTriggers()
     {
-        // Pairs of resting or static shapes are not tested again; they still overlap if their boxes do.
+        // The physics does not test pairs whose bodies rest or are static: such a pair still overlaps
+        // as long as the shapes' boxes do.
         foreach (var p in lastTriggerPairs)
         {
-            if (!p.A.Live || !p.B.Live || triggerPairs.Contains(p)) continue;
-            if (!Resting(p.A) || !Resting(p.B)) continue;
+            if (!p.A.Live || !p.B.Live || triggerPairs.Contains(p) || separatedPairs.Contains(p)) continue;
             var sa = p.A.Collider.Shape;
             var sb = p.B.Collider.Shape;
             if (sa is null || sb is null) continue;
@@ -380,9 +382,8 @@ public sealed partial class PhysicsWorld : IDisposable
         }
         (lastTriggerPairs, triggerPairs) = (triggerPairs, lastTriggerPairs);
         triggerPairs.Clear();
+        separatedPairs.Clear();
     }
-
-    private static bool Resting(ShapeTag tag) => tag.Body?.Rigid is not { IsActive: true };
 
     private void Deliver()
     {
@@ -449,10 +450,9 @@ public sealed partial class PhysicsWorld : IDisposable
         var shapeB = (RigidBodyShape)proxyB;
         ref var da = ref shapeA.RigidBody.Data;
         ref var db = ref shapeB.RigidBody.Data;
-        if (NarrowPhase.Overlap(shapeA, shapeB, da.Orientation, db.Orientation, da.Position, db.Position))
-        {
-            triggerPairs.Add(TriggerPair.Of(a, b));
-        }
+        var pair = TriggerPair.Of(a, b);
+        if (NarrowPhase.Overlap(shapeA, shapeB, da.Orientation, db.Orientation, da.Position, db.Position)) triggerPairs.Add(pair);
+        else separatedPairs.Add(pair);
         // Triggers never make a solid contact.
         return false;
     }
