@@ -29,6 +29,9 @@ public sealed partial class PhysicsWorld : IDisposable
     /// <summary>Gravity in m/s², world space.</summary>
     public static readonly Vector3 Gravity = new(0f, -9.81f, 0f);
 
+    /// <summary>Friction of static colliders and the default of bodies; Jitter's own default lets bodies slide far.</summary>
+    public const float DefaultFriction = 0.6f;
+
     /// <summary>A kinematic body whose node jumps farther than this in one step is placed there instead of swept.</summary>
     private const float TeleportDistance = 5f;
 
@@ -531,6 +534,7 @@ public sealed partial class PhysicsWorld : IDisposable
         rigid.Orientation = rot.ToJ();
         rigid.MotionType = b.Kinematic ? MotionType.Kinematic : MotionType.Dynamic;
         rigid.AffectedByGravity = b.AffectedByGravity;
+        rigid.Friction = b.Friction;
         rigid.AllowedMotion = b.RotationLocked ? MotionAxes.Linear : MotionAxes.All;
         ApplyDamping(b);
         rigid.SetMassInertia(b.Mass);
@@ -735,6 +739,7 @@ public sealed partial class PhysicsWorld : IDisposable
             rigid.Tag = c;
             rigid.AddShape(shape, MassInertiaUpdateMode.Preserve);
             rigid.MotionType = MotionType.Static;
+            rigid.Friction = DefaultFriction;
             c.StaticBody = rigid;
             PlaceStatic(c, rigid);
         }
