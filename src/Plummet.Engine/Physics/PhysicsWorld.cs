@@ -837,6 +837,11 @@ public sealed partial class PhysicsWorld : IDisposable
             if (j.Socket is not null) continue;
             var first = j.Owner.Get<Body>();
             var second = j.ConnectedBody;
+            if (first is null && !j.MissingBodyReported)
+            {
+                j.MissingBodyReported = true;
+                Scene.Runtime.Log.Warning($"The BallSocketJoint on \"{j.Owner.Name}\" joins nothing: add a Body to that object.");
+            }
             if (first?.Rigid is null || first.World != this) continue;
             if (second is not null && (second.Rigid is null || second.World != this)) continue;
             if (second == first) continue;

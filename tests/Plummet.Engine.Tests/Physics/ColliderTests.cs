@@ -1,6 +1,7 @@
 using System.Numerics;
 using Plummet.Engine.Mathematics;
 using Plummet.Engine.Physics;
+using Plummet.Engine.Scenes;
 using Plummet.Engine.Serialization;
 
 namespace Plummet.Engine.Tests.Physics;
@@ -152,6 +153,43 @@ public class ColliderTests
         Assert.Empty(capture.Errors);
         Assert.True(MathX.IsFinite(body.Node.Position));
         Assert.InRange(body.Node.Position.Y, -0.05f, 0.1f);
+    }
+
+    [Fact]
+    public void Physics_components_read_back_from_a_scene_file_as_authored()
+    {
+        var runtime = new Runtime();
+        var scene = new Scene("Authored", runtime);
+        var hip = scene.CreateObject("hip");
+        var hipBody = hip.Add<Body>();
+        hipBody.Kinematic = true;
+        hipBody.Mass = 7f;
+        hipBody.CentreOfMass = new Vector3(0, 0.1f, 0);
+        var leg = scene.CreateObject("leg", hip.Node);
+        leg.Add<Body>().RotationLocked = true;
+        var capsule = leg.Add<CapsuleCollider>();
+        capsule.Direction = CapsuleDirection.Z;
+        capsule.Height = 3f;
+        capsule.IsTrigger = true;
+        var joint = leg.Add<BallSocketJoint>();
+        joint.ConnectedBody = hipBody;
+        joint.SwingLimit = 33f;
+        hip.Add<BoxCollider>().Size = new Vector3(1, 2, 3);
+
+        var serializer = SceneSerializer.For(runtime);
+        var read = serializer.ReadScene(serializer.WriteScene(scene), "authored", "Authored", runtime).GetValueOrThrow();
+
+        var hip2 = read.FindObject("hip")!;
+        var leg2 = read.FindObject("leg")!;
+        Assert.True(hip2.Get<Body>()!.Kinematic);
+        Assert.Equal(7f, hip2.Get<Body>()!.Mass);
+        Assert.Equal(new Vector3(0, 0.1f, 0), hip2.Get<Body>()!.CentreOfMass);
+        Assert.Equal(new Vector3(1, 2, 3), hip2.Get<BoxCollider>()!.Size);
+        Assert.True(leg2.Get<Body>()!.RotationLocked);
+        Assert.Equal(CapsuleDirection.Z, leg2.Get<CapsuleCollider>()!.Direction);
+        Assert.True(leg2.Get<CapsuleCollider>()!.IsTrigger);
+        Assert.Same(hip2.Get<Body>(), leg2.Get<BallSocketJoint>()!.ConnectedBody);
+        Assert.Equal(33f, leg2.Get<BallSocketJoint>()!.SwingLimit);
     }
 
     [Fact]

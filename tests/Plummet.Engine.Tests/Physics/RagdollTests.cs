@@ -1,4 +1,5 @@
 using System.Numerics;
+using Plummet.Engine.Physics;
 
 namespace Plummet.Engine.Tests.Physics;
 
@@ -63,5 +64,43 @@ public class RagdollTests
             Assert.True(Vector3.Distance(limb.Node.Position, limb.PhysicsPosition) < 1e-3f, $"{limb.Owner.Name} did not follow");
         }
         Assert.True(doll.LargestJointGap() < 1e-3f);
+    }
+
+    [Theory]
+    [InlineData(1, 0.02f)]
+    [InlineData(4, 0.005f)]
+    public void A_joint_without_a_connected_body_hangs_its_body_from_the_world(int substeps, float stretch)
+    {
+        using var f = new PhysicsFixture();
+        f.World.Substeps = substeps;
+        // A 2 m rod held level at its end, the pivot at (0, 5, 0).
+        var rod = f.Object("rod", new Vector3(2, 5, 0));
+        var body = rod.Add<Body>();
+        body.CentreOfMass = new Vector3(-1, 0, 0);
+        var capsule = rod.Add<CapsuleCollider>();
+        capsule.Direction = CapsuleDirection.X;
+        capsule.Radius = 0.1f;
+        capsule.Height = 2f;
+        capsule.Center = new Vector3(-1, 0, 0);
+        var joint = rod.Add<BallSocketJoint>();
+        joint.Anchor = new Vector3(-2, 0, 0);
+        joint.TwistAxis = new Vector3(-1, 0, 0);
+        joint.SwingLimit = 120f;
+        var lonely = f.Object("lonely", Vector3.Zero).Add<BallSocketJoint>();
+        var capture = f.Host.Runtime.Log.Capture();
+
+        float lowest = float.MaxValue;
+        for (int i = 0; i < 200; i++)
+        {
+            f.Steps(1);
+            lowest = MathF.Min(lowest, body.Node.Position.Y);
+            // A soft joint stretches a little while it swings, less with more substeps.
+            Assert.InRange(Vector3.Distance(new Vector3(0, 5, 0), body.Node.Position), 2f - stretch, 2f + stretch);
+        }
+
+        Assert.True(lowest < 3.05f, $"the rod swung down only to {lowest}");
+        Assert.True(joint.IsFormed);
+        Assert.False(lonely.IsFormed);
+        Assert.Single(capture.Lines, l => l.Text.Contains("add a Body", StringComparison.Ordinal));
     }
 }
