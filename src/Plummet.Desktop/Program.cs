@@ -24,6 +24,11 @@ public static class Program
             Console.Error.WriteLine($"Plummet cannot open its window: {reason}");
             return ExitCodes.NoDisplay;
         }
+        if (!GlProbe.CanCreateContext(out string? glReason))
+        {
+            Console.Error.WriteLine($"Plummet cannot draw its window: {glReason} The game needs OpenGL 3.3.");
+            return ExitCodes.NoGraphics;
+        }
         using var host = new DesktopHost(runtime, options);
         int opened = host.Open();
         if (opened != ExitCodes.Ok) return opened;
