@@ -68,4 +68,39 @@ public class WindowRunTests
 
         foreach (var r in new[] { missing, level, shot }) Assert.DoesNotContain("   at ", r.All);
     }
+
+    [SkippableFact]
+    public void Sound_plays_when_a_device_opens_and_the_game_runs_silent_with_one_line_when_none_does()
+    {
+        RequireDisplay();
+        string nullDevice = GameProcess.TempFile("alsa-null.conf");
+        File.WriteAllText(nullDevice, "pcm.!default { type null }\n");
+        string noDevice = GameProcess.TempFile("alsa-none.conf");
+        File.WriteAllText(noDevice, "pcm.!default { type hw card 99 }\n");
+        string[] args = ["--scene", DemoScene.Name, "--frames", "20", "--settings", Settings()];
+
+        var heard = GameProcess.Run(args, new Dictionary<string, string?> { ["ALSA_CONFIG_PATH"] = nullDevice });
+        Assert.True(heard.ExitCode == 0, heard.All);
+        Assert.Contains("Sound: playing through", heard.Output);
+
+        var silent = GameProcess.Run(args, new Dictionary<string, string?> { ["ALSA_CONFIG_PATH"] = noDevice });
+        Assert.True(silent.ExitCode == 0, silent.All);
+        Assert.Contains("the game runs silent", silent.Output);
+        Assert.DoesNotContain("ALSA lib", silent.All);
+        Assert.DoesNotContain("AUDIO", silent.All);
+    }
+
+    [SkippableFact]
+    public void A_damaged_menu_scene_is_reported_by_name_and_the_game_exits_cleanly()
+    {
+        RequireDisplay();
+        string content = Path.GetDirectoryName(GameProcess.TempFile("x"))!;
+        Directory.CreateDirectory(Path.Combine(content, "scenes"));
+        File.WriteAllText(Path.Combine(content, "scenes", "Menu.scene.json"), "{ \"format\": this is not a scene");
+
+        var run = GameProcess.Run(["--frames", "2", "--settings", Settings()], new Dictionary<string, string?> { ["PLUMMET_CONTENT"] = content });
+        Assert.Equal(ExitCodes.NoContent, run.ExitCode);
+        Assert.Contains("Menu", run.All);
+        Assert.DoesNotContain("   at ", run.All);
+    }
 }

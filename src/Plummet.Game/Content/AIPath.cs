@@ -128,6 +128,8 @@ public sealed class AIPath : Component, IDrawsGuides
         var hub = scene.FindFirst<CollectInfo>(includeInactive: true) ?? throw new InvalidOperationException("RemoveBuildings needs a CollectInfo in the scene.");
         int removed = 0;
         var hits = new List<Collider>();
+        // Buildings placed or scaled since the last physics step must be seen by the sweep.
+        scene.Physics.SyncTransforms();
         for (int i = 1; i < path.Length; i++)
         {
             var a = path[i - 1];

@@ -317,6 +317,7 @@ public sealed class StuffSpawner : Component
         coinHolder = scene.CreateObject("Coin_Holder");
         var placed = new List<SceneObject>();
         var hub = scene.FindFirst<CollectInfo>(includeInactive: true) ?? throw new InvalidOperationException("GenerateCoins needs a CollectInfo in the scene.");
+        scene.Physics.SyncTransforms();
         int side = Random.Range(0, 2);
         int placedCount = 0, run = 0;
         float d = 0f;
