@@ -22,9 +22,25 @@ internal sealed class MemberTable
         }
     }
 
+    private ValueCodec?[]? codecs;
+    private string?[]? unstorable;
+
     public IReadOnlyList<StoredMember> Members { get; }
 
     public Dictionary<string, int> Index { get; } = new(StringComparer.Ordinal);
+
+    /// <summary>The codec of member <paramref name="i"/>, looked up once.</summary>
+    public ValueCodec Codec(int i) => (codecs ??= new ValueCodec?[Members.Count])[i] ??= ValueCodec.For(Members[i].Type);
+
+    /// <summary>Why member <paramref name="i"/> cannot be stored, or null; looked up once.</summary>
+    public string? WhyNotStorable(int i) => (unstorable ??= BuildUnstorable())[i];
+
+    private string?[] BuildUnstorable()
+    {
+        var why = new string?[Members.Count];
+        for (int i = 0; i < why.Length; i++) why[i] = ValueCodec.WhyNotStorable(Members[i].Type);
+        return why;
+    }
 
     /// <summary>A name that two stored members share (a field hiding one of its base class): such a type cannot be stored.</summary>
     public string? DuplicateName { get; }
@@ -322,7 +338,7 @@ internal abstract class ValueCodec
             if (node.Kind != JKind.Array) return Fail(s, node, $"expected a list or null, found {s.Describe(node)}", out value);
             var codec = For(element);
             var items = node.Items;
-            IList list = isArray ? Array.CreateInstance(element, items.Count) : (IList)Activator.CreateInstance(type, items.Count)!;
+            IList list = isArray ? Array.CreateInstance(element, items.Count) : (IList)Activator.CreateInstance(type)!;
             bool ok = true;
             for (int i = 0; i < items.Count && !s.GaveUp; i++)
             {
@@ -366,18 +382,18 @@ internal abstract class ValueCodec
             if (node.Kind == JKind.Null) return true;
             string shape = wantsComponent ? "{\"object\": id, \"component\": index}" : "{\"object\": id}";
             if (node.Kind != JKind.Object) return Fail(s, node, $"expected a reference {shape} or null, found {s.Describe(node)}", out value);
-            JNode? idNode = null, indexNode = null;
+            JNode idNode = default, indexNode = default;
             foreach (var m in node.Items)
             {
                 switch (m.Key)
                 {
                     case "object":
-                        if (idNode is not null) return Fail(s, m, "\"object\" appears twice", out value);
+                        if (idNode.Exists) return Fail(s, m, "\"object\" appears twice", out value);
                         idNode = m;
                         break;
                     case "component":
                         if (!wantsComponent) return Fail(s, m, $"a reference to a {NameOf(type)} names no component", out value);
-                        if (indexNode is not null) return Fail(s, m, "\"component\" appears twice", out value);
+                        if (indexNode.Exists) return Fail(s, m, "\"component\" appears twice", out value);
                         indexNode = m;
                         break;
                     default:
@@ -385,7 +401,7 @@ internal abstract class ValueCodec
                         break;
                 }
             }
-            if (idNode is null) return Fail(s, node, $"the reference has no \"object\"; expected {shape}", out value);
+            if (!idNode.Exists) return Fail(s, node, $"the reference has no \"object\"; expected {shape}", out value);
             if (!s.Tree.TryGetInt32(idNode, out int id)) return Fail(s, idNode, $"expected an object id, found {s.Describe(idNode)}", out value);
             if (!s.Objects.TryGetValue(id, out var target)) return Fail(s, idNode, $"refers to object {id}, which is not in the file", out value);
             if (!wantsComponent)
@@ -393,7 +409,7 @@ internal abstract class ValueCodec
                 value = type == typeof(SceneNode) ? target.Object.Node : target.Object;
                 return true;
             }
-            if (indexNode is null) return Fail(s, node, $"the reference has no \"component\"; expected {shape}", out value);
+            if (!indexNode.Exists) return Fail(s, node, $"the reference has no \"component\"; expected {shape}", out value);
             if (!s.Tree.TryGetInt32(indexNode, out int index) || index < 0)
                 return Fail(s, indexNode, $"expected a component index, found {s.Describe(indexNode)}", out value);
             if (index >= target.Components.Count)
@@ -546,14 +562,14 @@ internal abstract class ValueCodec
             }
             seen[i] = true;
             var member = table.Members[i];
-            string? why = WhyNotStorable(member.Type);
+            string? why = table.WhyNotStorable(i);
             if (why is not null)
             {
                 s.Error(m, why);
                 ok = false;
                 continue;
             }
-            if (!For(member.Type).TryRead(m, s, out object? value))
+            if (!table.Codec(i).TryRead(m, s, out object? value))
             {
                 ok = false;
                 continue;
@@ -579,10 +595,11 @@ internal abstract class ValueCodec
             s.Error($"{NameOf(source.GetType())} has two stored members named \"{table.DuplicateName}\"");
             return o;
         }
-        foreach (var m in table.Members)
+        for (int i = 0; i < table.Members.Count; i++)
         {
+            var m = table.Members[i];
             s.Push(m.Name);
-            string? why = WhyNotStorable(m.Type);
+            string? why = table.WhyNotStorable(i);
             if (why is not null)
             {
                 s.Error($"{why}; mark the field [NotStored] or make it private if it is working state");
@@ -600,7 +617,7 @@ internal abstract class ValueCodec
                     s.Pop();
                     continue;
                 }
-                o.Add(m.Name, For(m.Type).Write(value, s));
+                o.Add(m.Name, table.Codec(i).Write(value, s));
             }
             s.Pop();
         }
