@@ -103,4 +103,16 @@ public class WindowRunTests
         Assert.Contains("Menu", run.All);
         Assert.DoesNotContain("   at ", run.All);
     }
+
+    [SkippableFact]
+    public void Without_OpenGL_3_3_it_says_so_and_exits_with_code_3_instead_of_crashing()
+    {
+        RequireDisplay();
+        // Mesa can be told to offer an older OpenGL; other drivers ignore this and the test cannot apply.
+        var env = new Dictionary<string, string?> { ["MESA_GL_VERSION_OVERRIDE"] = "2.1", ["MESA_GLSL_VERSION_OVERRIDE"] = "120" };
+        var run = GameProcess.Run(["--scene", DemoScene.Name, "--frames", "2", "--mute", "--settings", Settings()], env);
+        Skip.If(run.ExitCode == 0, "the graphics driver is not Mesa, so it cannot be made to refuse OpenGL 3.3");
+        Assert.Equal(ExitCodes.NoGraphics, run.ExitCode);
+        Assert.Contains("OpenGL 3.3", run.Error);
+    }
 }
