@@ -1,4 +1,6 @@
 using System.Numerics;
+using Plummet.Engine.Effects;
+using Plummet.Engine.Physics;
 using Plummet.Game.Tests.Fixtures;
 
 namespace Plummet.Game.Tests.Dive;
@@ -168,21 +170,65 @@ public class FlightTests
     }
 
     [Fact]
-    public void Initialise_sets_up_trails_ragdoll_and_the_parachute_height()
+    public void Initialise_sets_up_the_ragdoll_the_body_and_the_parachute_height()
     {
         var level = new DiveLevel();
         var limb = level.Scene.CreateObject("Limb", level.Player.tiltPivot);
-        var limbBody = limb.Add<Engine.Physics.Body>();
-        var limbCollider = limb.Add<Engine.Physics.SphereCollider>();
+        var limbBody = limb.Add<Body>();
+        var limbCollider = limb.Add<SphereCollider>();
         limbCollider.Enabled = false;
+        var hidden = level.Scene.CreateObject("HiddenLimb", level.Player.tiltPivot);
+        hidden.Add<Body>();
+        hidden.SetActive(false);
         level.PlayerBody.LinearDrag = 3f;
         level.Start();
 
         Assert.Equal(0f, level.PlayerBody.LinearDrag);
         Assert.Equal([limbBody], level.Player.myRagBodies);
-        Assert.DoesNotContain(level.PlayerCollider, level.Player.myRagColliders);
+        Assert.Equal([limbCollider], level.Player.myRagColliders);
         Assert.True(limbBody.Kinematic && limbBody.Interpolated && !limbBody.AffectedByGravity);
+        Assert.True(limbCollider.Enabled && limbCollider.IsTrigger);
         // 4500 m down the default dive line, in z.
         Approx.Equal(4500f / MathF.Sqrt(2f), level.Player.openChuteAt, 0.01f);
+
+        level.Player.RagdollIt(true);
+        Assert.True(!limbBody.Kinematic && limbBody.AffectedByGravity);
+        Assert.True(limbCollider.Enabled && !limbCollider.IsTrigger);
+        Assert.True(level.PlayerCollider.Enabled && !level.PlayerCollider.IsTrigger);
+    }
+
+    [Fact]
+    public void Initialise_records_where_each_trail_belongs_and_shows_only_the_dive_trails()
+    {
+        var level = new DiveLevel();
+        RibbonTrail Trail(string name, Vector3 at)
+        {
+            var obj = level.Scene.CreateObject(name, level.Player.tiltPivot);
+            obj.Node.LocalPosition = at;
+            return obj.Add<RibbonTrail>();
+        }
+        var dive = Trail("DiveTrail", new Vector3(1f, 0f, 0f));
+        var other = Trail("OtherTrail", new Vector3(0f, 2f, 0f));
+        var para = Trail("ParaTrail", new Vector3(0f, 0f, 3f));
+        var inactive = Trail("InactiveTrail", Vector3.Zero);
+        inactive.Owner.SetActive(false);
+        dive.Visible = false;
+        level.Player.onDiveTrails = [dive];
+        level.Player.paraTrails = [para];
+        level.Start();
+
+        Assert.Equal([dive, other], level.Player.trailPack.Select(r => r.trailOBJ));
+        Assert.Equal([para], level.Player.paraTrailPack.Select(r => r.trailOBJ));
+        Assert.All(level.Player.trailPack.Concat(level.Player.paraTrailPack), r =>
+        {
+            Assert.Same(level.Player.tiltPivot, r.parentOBJ);
+            Assert.Equal(r.trailOBJ!.Node.LocalPosition, r.pos);
+        });
+        Assert.True(dive.Visible && other.Visible);
+        Assert.False(para.Visible);
+
+        level.Player.ToggleTrail([dive, para], false);
+        Assert.False(dive.Visible || para.Visible);
+        Assert.Same(level.Player.tiltPivot, dive.Node.Parent);
     }
 }
