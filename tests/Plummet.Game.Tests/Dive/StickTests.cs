@@ -198,6 +198,25 @@ public class StickTests
     }
 
     [Fact]
+    public void Regression_a_stick_hidden_until_the_first_touch_was_never_found_by_the_diver()
+    {
+        var level = new DiveLevel();
+        level.Placer.canChangePos = true;
+        level.StickBase.Owner.SetActive(false);
+        level.Start();
+        Assert.Same(level.Stick, level.Player.js);
+
+        var finger = new Vector2(700f, 400f);
+        level.Host.PointerDown(finger);
+        level.Fly(1);
+        level.Placer.Down();
+        level.Host.PointerDrag(finger + new Vector2(DiveLevel.StickSize.X * 0.5f, DiveLevel.StickSize.Y));
+        level.Fly(1);
+
+        Approx.Equal(new Vector2(0f, 1f), level.Player.input);
+    }
+
+    [Fact]
     public void A_derived_stick_receives_the_forwarded_events()
     {
         var level = new DiveLevel();
