@@ -1,5 +1,6 @@
 using System.Numerics;
 using Plummet.Engine.Effects;
+using Plummet.Engine.Mathematics;
 using Plummet.Engine.Physics;
 using Plummet.Game.Tests.Fixtures;
 
@@ -64,6 +65,46 @@ public class FlightTests
         var v = level.PlayerBody.LinearVelocity;
         Approx.Equal(sideways, v.X, 1e-3f);
         Approx.Equal(level.DiveDirection * 10f, v with { X = 0f }, 1e-3f);
+    }
+
+    [Fact]
+    public void A_boost_run_speeds_up_forward_and_sideways_flight_alike()
+    {
+        var level = new DiveLevel(frameTime: StepFrame);
+        var p = level.Player.Node.Position;
+        // A wide slab along the dive line, 3 m below it: the downward ray keeps the run going.
+        var slab = level.AddBuilding(p + level.DiveDirection * 200f + new Vector3(0f, -3f, 0f), new Vector3(40f, 1f, 500f));
+        slab.Node.Rotation = MathX.LookRotation(level.DiveDirection);
+        level.Start();
+        level.HoldStick(0.5f, 0f);
+        level.Fly(3);
+
+        Assert.Equal(1.5f, level.Player.speedMultiplier);
+        var v = level.PlayerBody.LinearVelocity;
+        Approx.Equal(15f, v.X, 1e-3f);
+        Approx.Equal(level.DiveDirection * 15f, v with { X = 0f }, 1e-3f);
+    }
+
+    [Theory]
+    [InlineData(0f, -1f, 1f)]
+    [InlineData(0f, 1f, 0f)]    // forward input no longer shows under the parachute
+    [InlineData(1f, 0f, 0f)]
+    [InlineData(-0.6f, -0.8f, 0.8f)]
+    public void Under_the_parachute_the_canopy_swings_with_the_stick_and_only_braking_shows(float x, float y, float attack)
+    {
+        var level = new DiveLevel(frameTime: StepFrame);
+        level.Player.openChuteBefore = 6000f;   // opens at once
+        level.Start();
+        level.HoldStick(x, y);
+        level.FlySeconds(2f);
+
+        Assert.True(level.Player.parachuteDeployed);
+        Assert.Equal(attack, level.Player.lastAttack, 1e-3f);
+        float angle = MathX.Angle(MathX.Euler(20f * y, 0f, -20f * x), level.Player.parachute!.Node.Rotation);
+        Assert.True(angle < 0.05f, $"the canopy is {angle}° off its target");
+        var v = level.PlayerBody.LinearVelocity;
+        Approx.Equal(level.DiveDirection * 0.5f * (10f + 5f * y), v with { X = 0f }, 1e-3f);
+        Approx.Equal(20f * x, v.X, 1e-3f);   // sideways speed is not slowed
     }
 
     [Fact]

@@ -21,7 +21,7 @@ namespace Plummet.Game.Tests.Fixtures;
 /// <summary>
 /// A minimal level scene built by code, flown by the headless host at 60 frames a second: the hub
 /// (<see cref="CollectInfo"/> and <see cref="StuffSpawner"/>), an <see cref="AIPath"/> with five control
-/// points, the player's diver (a bare body with its nodes and its boost effects, no looks), the landing site with its ground,
+/// points, the player's diver (a bare body with its nodes, a folded parachute and its boost effects, no looks), the landing site with its ground,
 /// the camera holder, and a canvas with the stick, its touch area and the HUD.
 /// <para>
 /// The constructor only builds: change any authored value, then call <see cref="Start"/>, which makes
@@ -308,6 +308,9 @@ public sealed class DiveLevel
         pc.leftFoot = Node("LeftFoot", tilt.Node, new Vector3(-0.15f, 0f, -0.9f));
         pc.rightFoot = Node("RightFoot", tilt.Node, new Vector3(0.15f, 0f, -0.9f));
         pc.trailPoint = Node("TrailPoint", diver.Node, new Vector3(0f, 0f, -0.9f));
+        pc.parachute = Scene.CreateObject("Parachute", diver.Node);
+        pc.parachute.Node.LocalPosition = new Vector3(0f, 3f, 0f);
+        pc.parachute.Node.LocalScale = new Vector3(0.01f);
         pc.boostWind = Effect("BoostWind", diver.Node);
         pc.boostParticles = [Effect("BoostSparkLeft", diver.Node), Effect("BoostSparkRight", diver.Node), Effect("BoostSparkDown", diver.Node)];
         return pc;
