@@ -101,6 +101,7 @@ internal sealed class DesktopHost : IDisposable
         while (!quitRequested && !Raylib.WindowShouldClose())
         {
             double start = clock.Elapsed.TotalSeconds;
+            long allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
             float realSeconds = FixedStep ? 1f / Math.Max(1, runtime.Time.TargetFrameRate) : Raylib.GetFrameTime();
             frame++;
             bool lastScripted = options.Frames is { } n && frame >= n;
@@ -143,7 +144,7 @@ internal sealed class DesktopHost : IDisposable
             Raylib.EndDrawing();
             times.MarkFirstFrame();
             double now = clock.Elapsed.TotalSeconds;
-            if (frame > 1) times.Add((now - last) * 1000, work * 1000, update * 1000, stats.DrawCalls + stats.Batches);
+            if (frame > 1) times.Add((now - last) * 1000, work * 1000, update * 1000, stats.DrawCalls + stats.Batches, GC.GetAllocatedBytesForCurrentThread() - allocatedBefore);
             last = now;
             if (lastScripted) break;
         }

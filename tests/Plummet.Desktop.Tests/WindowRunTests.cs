@@ -55,15 +55,15 @@ public class WindowRunTests
     {
         RequireDisplay();
         var missing = GameProcess.Run(["--scene", "NoSuchScene", "--frames", "2", "--settings", Settings()]);
-        Assert.Equal(ExitCodes.NoContent, missing.ExitCode);
+        Assert.True(missing.ExitCode == ExitCodes.NoContent, missing.All);
         Assert.Contains("NoSuchScene", missing.All);
 
         var level = GameProcess.Run(["--level", "999", "--frames", "2", "--settings", Settings()]);
-        Assert.Equal(ExitCodes.NoContent, level.ExitCode);
+        Assert.True(level.ExitCode == ExitCodes.NoContent, level.All);
         Assert.Contains("level 999", level.All);
 
         var shot = GameProcess.Run(["--scene", DemoScene.Name, "--screenshot", "/proc/plummet/none.png", "--frames", "2", "--settings", Settings()]);
-        Assert.Equal(ExitCodes.ScreenshotFailed, shot.ExitCode);
+        Assert.True(shot.ExitCode == ExitCodes.ScreenshotFailed, shot.All);
         Assert.Contains("could not be saved", shot.All);
 
         foreach (var r in new[] { missing, level, shot }) Assert.DoesNotContain("   at ", r.All);
@@ -99,8 +99,20 @@ public class WindowRunTests
         File.WriteAllText(Path.Combine(content, "scenes", "Menu.scene.json"), "{ \"format\": this is not a scene");
 
         var run = GameProcess.Run(["--frames", "2", "--settings", Settings()], new Dictionary<string, string?> { ["PLUMMET_CONTENT"] = content });
-        Assert.Equal(ExitCodes.NoContent, run.ExitCode);
+        Assert.True(run.ExitCode == ExitCodes.NoContent, run.All);
         Assert.Contains("Menu", run.All);
         Assert.DoesNotContain("   at ", run.All);
+    }
+
+    [SkippableFact]
+    public void Without_OpenGL_3_3_it_says_so_and_exits_with_code_3_instead_of_crashing()
+    {
+        RequireDisplay();
+        // Mesa can be told to offer an older OpenGL; other drivers ignore this and the test cannot apply.
+        var env = new Dictionary<string, string?> { ["MESA_GL_VERSION_OVERRIDE"] = "2.1", ["MESA_GLSL_VERSION_OVERRIDE"] = "120" };
+        var run = GameProcess.Run(["--scene", DemoScene.Name, "--frames", "2", "--mute", "--settings", Settings()], env);
+        Skip.If(run.ExitCode == 0, "the graphics driver is not Mesa, so it cannot be made to refuse OpenGL 3.3");
+        Assert.Equal(ExitCodes.NoGraphics, run.ExitCode);
+        Assert.Contains("OpenGL 3.3", run.Error);
     }
 }

@@ -45,8 +45,12 @@ public static class DemoScene
     private static readonly Mesh Body = ProceduralMeshes.BuildingBody("DesktopBuilding");
     private static readonly Mesh Ring = ProceduralMeshes.FlatRing("DesktopRing", 1.2f, 2f, 0.08f);
     private static readonly Mesh Ball = ProceduralMeshes.Sphere("DesktopBall", 0.5f);
-    private static readonly Texture Facade = BuildFacade(lit: false);
-    private static readonly Texture Windows = BuildFacade(lit: true);
+    private static readonly (Texture Main, Texture Emission)[] Facades =
+    [
+        ProceduralTextures.Facade(FacadeStyle.Glass, "DesktopGlass", "DesktopGlassLit"),
+        ProceduralTextures.Facade(FacadeStyle.Concrete, "DesktopConcrete", "DesktopConcreteLit"),
+        ProceduralTextures.Facade(FacadeStyle.Brick, "DesktopBrick", "DesktopBrickLit"),
+    ];
 
     private static void Build(Scene scene, bool night)
     {
@@ -64,7 +68,7 @@ public static class DemoScene
 
         for (int i = 0; i < 8; i++)
         {
-            var b = Building(scene, "Building" + i, new Vector3(-22 + i * 6.5f, 0, 34 + (i % 3) * 8), new Vector3(5, 12 + (i * 7) % 17, 5 + (i % 2) * 4));
+            var b = Building(scene, "Building" + i, new Vector3(-22 + i * 6.5f, 0, 34 + (i % 3) * 8), new Vector3(5, 12 + (i * 7) % 17, 5 + (i % 2) * 4), i);
             SetNight(b, night);
         }
 
@@ -151,7 +155,8 @@ public static class DemoScene
                 {
                     var size = new Vector3(14 + random.Next(20), 40 + random.Next(140), 14 + random.Next(20));
                     var pos = new Vector3(side * (45 + k * 40 + random.Next(10)), 0, row * 22f);
-                    var b = Building(scene, "City" + n++, pos, size);
+                    var b = Building(scene, "City" + n, pos, size, n);
+                    n++;
                     SetNight(b, false);
                 }
             }
@@ -170,7 +175,7 @@ public static class DemoScene
         return r;
     }
 
-    private static MeshRenderer Building(Scene scene, string name, Vector3 position, Vector3 scale)
+    private static MeshRenderer Building(Scene scene, string name, Vector3 position, Vector3 scale, int style)
     {
         var obj = scene.CreateObject(name);
         obj.Node.LocalPosition = position;
@@ -179,8 +184,9 @@ public static class DemoScene
         r.Mesh = Body;
         var m = r.Material;
         m.Shader = ShaderKind.Building;
-        m.SetTexture(MaterialProperty.Main, Facade);
-        m.SetTexture(MaterialProperty.Emission, Windows);
+        var (main, emission) = Facades[style % Facades.Length];
+        m.SetTexture(MaterialProperty.Main, main);
+        m.SetTexture(MaterialProperty.Emission, emission);
         // Repeats as the level's buildings get them: one more for every 50 m.
         m.SetVector(MaterialProperty.Tile, new Vector4(MathF.Round(scale.X * 0.02f) + 1, MathF.Round(scale.Y * 0.02f) + 1, 0, 0));
         return r;
@@ -284,30 +290,6 @@ public static class DemoScene
                 px[i] = v; px[i + 1] = v; px[i + 2] = v; px[i + 3] = 255;
             }
         return new Texture("DesktopChecker", size, size, px) { Smooth = false };
-    }
-
-    /// <summary>A facade of 4 × 8 windows; <paramref name="lit"/> gives the night glow of some of them instead.</summary>
-    private static Texture BuildFacade(bool lit)
-    {
-        const int w = 64, h = 128;
-        var px = new byte[w * h * 4];
-        var random = new Random(3);
-        for (int wy = 0; wy < 8; wy++)
-            for (int wx = 0; wx < 4; wx++)
-            {
-                bool on = random.NextDouble() < 0.45;
-                for (int y = 0; y < 16; y++)
-                    for (int x = 0; x < 16; x++)
-                    {
-                        bool window = x >= 3 && x < 13 && y >= 3 && y < 12;
-                        int i = (((wy * 16) + y) * w + (wx * 16) + x) * 4;
-                        (byte r, byte g, byte b) = lit
-                            ? (window && on ? ((byte)255, (byte)214, (byte)130) : ((byte)0, (byte)0, (byte)0))
-                            : (window ? ((byte)70, (byte)95, (byte)125) : ((byte)200, (byte)196, (byte)186));
-                        px[i] = r; px[i + 1] = g; px[i + 2] = b; px[i + 3] = 255;
-                    }
-            }
-        return new Texture(lit ? "DesktopWindowsLit" : "DesktopFacade", w, h, px);
     }
 }
 

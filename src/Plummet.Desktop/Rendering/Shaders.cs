@@ -136,9 +136,10 @@ internal static class Shaders
             vec3 n = abs(vertexNormal);
             vec2 tile = fragParams.xy;
             vec2 uv;
+            // Pictures run left to right as each side is seen from outside, top row at the top.
             if (n.y > 0.5) uv = (p.xz + 0.5) * tile.x;
-            else if (n.x > n.z) uv = vec2((p.z + 0.5) * tile.x * scale.z / max(scale.x, 0.001), p.y * tile.y);
-            else uv = vec2((p.x + 0.5) * tile.x, p.y * tile.y);
+            else if (n.x > n.z) uv = vec2((0.5 + sign(vertexNormal.x) * p.z) * tile.x * scale.z / max(scale.x, 0.001), (1.0 - p.y) * tile.y);
+            else uv = vec2((0.5 - sign(vertexNormal.z) * p.x) * tile.x, (1.0 - p.y) * tile.y);
             fragTexCoord = uv;
             vec4 world = m * vec4(p, 1.0);
             fragPosition = world.xyz;

@@ -68,8 +68,6 @@ public sealed class StuffSpawner : Component
     [NotStored] public SceneObject? coinHolder;
     public float placeLandingSiteAhead = 80f;
 
-    private readonly List<SceneNode> grown = [];
-
     private CollectInfo? LevelHub => CollectInfo.Of(this);
 
     /// <summary>Level start: places the landing site and asks for 60 frames per second.</summary>
@@ -221,27 +219,20 @@ public sealed class StuffSpawner : Component
     /// </summary>
     public void GrowBuildingCheck(float pos)
     {
-        if (allBuildings.Count == 0) return;
-        grown.Clear();
-        for (int i = 0; i < allBuildings.Count; i++)
+        int walked = 0;
+        for (; walked < allBuildings.Count; walked++)
         {
-            var node = allBuildings[i];
-            if (node.Owner.IsDestroyed)
-            {
-                // A building destroyed after it was listed (the path clearance, an old holder) has nothing to grow.
-                grown.Add(node);
-                continue;
-            }
+            var node = allBuildings[walked];
+            // A building destroyed after it was listed (the path clearance, an old holder) has nothing to grow.
+            if (node.Owner.IsDestroyed) continue;
             if (MathF.Abs(node.Position.Z - pos) > growBuildingDist) break;
             var s = node.LocalScale;
             node.LocalScale = Vector3.Zero;
             node.Owner.SetActive(true);
             Runtime.Tweens.Scale(node.Owner, s, growSpeed).SetDelay(Random.Range(0f, 0.5f)).SetEase(Ease.OutBack);
-            grown.Add(node);
         }
-        if (grown.Count == 0) return;
-        allBuildings.RemoveAll(grown.Contains);
-        grown.Clear();
+        // Every entry before the one that stopped the walk has grown in or is gone: they are the front of the list.
+        if (walked > 0) allBuildings.RemoveRange(0, walked);
     }
 
     /// <summary>Authoring: lays out the building rows under a new holder, then clears the AI path's way.</summary>
