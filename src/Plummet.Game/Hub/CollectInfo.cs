@@ -179,9 +179,11 @@ public sealed class CollectInfo : Component, IDrawsGuides
         var spawner = stuffSpawner ?? Owner.Get<StuffSpawner>();
         if (spawner is null) return;
         var end = MathX.NormalizeSafe(spawner.diveAngle) * spawner.diveLength;
-        foreach (float x in new[] { -xSplitMaxTravel, xSplitMaxTravel })
-        {
-            guides.Line(new Vector3(x, 0f, 0f), new Vector3(x, end.Y, end.Z), Color.Red);
-        }
+        // The guide overlay draws every frame: two calls rather than a loop over a new array.
+        BandLine(guides, -xSplitMaxTravel, end);
+        BandLine(guides, xSplitMaxTravel, end);
     }
+
+    private static void BandLine(GuideDrawing guides, float x, Vector3 end) =>
+        guides.Line(new Vector3(x, 0f, 0f), new Vector3(x, end.Y, end.Z), Color.Red);
 }

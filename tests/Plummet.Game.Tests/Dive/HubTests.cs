@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Plummet.Engine.Mathematics;
+using Plummet.Game.Authoring;
 using Plummet.Game.Hub;
 using Plummet.Game.Tests.Fixtures;
 
@@ -98,6 +99,26 @@ public class HubTests
         Assert.Equal(sp.Position + new Vector3(0f, 0f, 3f) * 2f, hub.GetRelPosition(sp, new Vector3(0f, 0f, 3f), 2f));
         level.Fly(1);
         Assert.Equal(level.Player.Node.Position, hub.GetPlayerPos());
+    }
+
+    [Fact]
+    public void Regression_the_band_guides_allocated_an_array_every_frame_of_the_overlay()
+    {
+        var level = new DiveLevel();
+        level.Hub.xSplitMaxTravel = 12f;
+        var guides = new GuideDrawing();
+        level.Hub.DrawGuides(guides);
+        guides.Lines.Clear();
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        level.Hub.DrawGuides(guides);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, allocated);
+        var end = level.DiveDirection * 5000f;
+        Assert.Equal(
+            [new GuideLine(new(-12f, 0f, 0f), new(-12f, end.Y, end.Z), Color.Red), new GuideLine(new(12f, 0f, 0f), new(12f, end.Y, end.Z), Color.Red)],
+            guides.Lines);
     }
 
     public static TheoryData<float> Scores => new() { 0f, 0.49999997f, 0.5f, 1.5f, 2.5f, 4.9999f, 12.5f, 99.5f, 9999.4f, 9999.5f, 123456.7f, -0.4f, -3f };
