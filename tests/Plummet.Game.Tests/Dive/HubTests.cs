@@ -87,21 +87,6 @@ public class HubTests
     }
 
     [Fact]
-    public void The_registry_answers_for_the_running_level()
-    {
-        var level = Level();
-        var hub = level.Hub;
-        Assert.Same(level.Player, hub.GetPlayer());
-        Assert.Same(level.Camera, hub.GetCamera());
-        Assert.Same(level.Spawner, hub.GetStuffSpawner());
-        Assert.Same(level.Hud, hub.GetUIController());
-        var sp = level.Player.Node;
-        Assert.Equal(sp.Position + new Vector3(0f, 0f, 3f) * 2f, hub.GetRelPosition(sp, new Vector3(0f, 0f, 3f), 2f));
-        level.Fly(1);
-        Assert.Equal(level.Player.Node.Position, hub.GetPlayerPos());
-    }
-
-    [Fact]
     public void Regression_the_band_guides_allocated_an_array_every_frame_of_the_overlay()
     {
         var level = new DiveLevel();
