@@ -128,6 +128,9 @@ public sealed class AuthoringTool
         foreach (var p in loaded.Problems) (p.IsError ? error : output).WriteLine(p);
         if (!loaded.Succeeded) return ProblemsFound;
         var scene = loaded.Value;
+        // Live, so that colliders are in the physics world for the probes and sweeps; no frame runs,
+        // so nothing starts and nothing moves.
+        scene.GoLive();
 
         foreach (string name in names)
         {

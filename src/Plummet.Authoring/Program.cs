@@ -1,4 +1,5 @@
 using Plummet.Engine.Assets;
+using Plummet.Engine.Assets.Procedural;
 using Plummet.Engine.Scenes;
 using Plummet.Engine.Serialization;
 using Plummet.Game;
@@ -13,9 +14,10 @@ public static class Program
     public static AuthoringTool ForGame()
     {
         ComponentTypeRegistry.Shared.Add(typeof(GameInfo).Assembly);
+        ProceduralArt.RegisterAll(AssetRegistry.Shared);
         var operations = new AuthoringOperations();
         // The game's level-authoring operations (building rows, hoops, coins, the AI path and its divers)
-        // are registered here, as are its assets and templates, once the game provides them.
+        // are registered here, as are its own templates and sounds, once the game provides them.
         return new AuthoringTool(ComponentTypeRegistry.Shared, AssetRegistry.Shared, TemplateRegistry.Shared, operations);
     }
 }

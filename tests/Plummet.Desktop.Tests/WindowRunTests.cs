@@ -55,15 +55,15 @@ public class WindowRunTests
     {
         RequireDisplay();
         var missing = GameProcess.Run(["--scene", "NoSuchScene", "--frames", "2", "--settings", Settings()]);
-        Assert.Equal(ExitCodes.NoContent, missing.ExitCode);
+        Assert.True(missing.ExitCode == ExitCodes.NoContent, missing.All);
         Assert.Contains("NoSuchScene", missing.All);
 
         var level = GameProcess.Run(["--level", "999", "--frames", "2", "--settings", Settings()]);
-        Assert.Equal(ExitCodes.NoContent, level.ExitCode);
+        Assert.True(level.ExitCode == ExitCodes.NoContent, level.All);
         Assert.Contains("level 999", level.All);
 
         var shot = GameProcess.Run(["--scene", DemoScene.Name, "--screenshot", "/proc/plummet/none.png", "--frames", "2", "--settings", Settings()]);
-        Assert.Equal(ExitCodes.ScreenshotFailed, shot.ExitCode);
+        Assert.True(shot.ExitCode == ExitCodes.ScreenshotFailed, shot.All);
         Assert.Contains("could not be saved", shot.All);
 
         foreach (var r in new[] { missing, level, shot }) Assert.DoesNotContain("   at ", r.All);
@@ -99,7 +99,7 @@ public class WindowRunTests
         File.WriteAllText(Path.Combine(content, "scenes", "Menu.scene.json"), "{ \"format\": this is not a scene");
 
         var run = GameProcess.Run(["--frames", "2", "--settings", Settings()], new Dictionary<string, string?> { ["PLUMMET_CONTENT"] = content });
-        Assert.Equal(ExitCodes.NoContent, run.ExitCode);
+        Assert.True(run.ExitCode == ExitCodes.NoContent, run.All);
         Assert.Contains("Menu", run.All);
         Assert.DoesNotContain("   at ", run.All);
     }

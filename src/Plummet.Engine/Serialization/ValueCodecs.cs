@@ -4,6 +4,7 @@ using System.Numerics;
 using System.Reflection;
 using Plummet.Engine.Assets;
 using Plummet.Engine.Mathematics;
+using Plummet.Engine.Physics;
 using Plummet.Engine.Scenes;
 
 namespace Plummet.Engine.Serialization;
@@ -15,7 +16,7 @@ internal sealed class MemberTable
 
     private MemberTable(Type type)
     {
-        Members = StoredMembers.Of(type);
+        Members = typeof(Component).IsAssignableFrom(type) ? StoredMembers.Of(type) : DataMembers(type);
         for (int i = 0; i < Members.Count; i++)
         {
             if (!Index.TryAdd(Members[i].Name, i)) DuplicateName ??= Members[i].Name;
@@ -46,6 +47,30 @@ internal sealed class MemberTable
     public string? DuplicateName { get; }
 
     public static MemberTable Of(Type type) => Cache.GetOrAdd(type, static t => new MemberTable(t));
+
+    /// <summary>
+    /// What a plain data type stores: its public fields and [Stored] members, then its public
+    /// auto-properties that can be set (the members of a record such as <c>record struct Range(float Min, float Max)</c>).
+    /// </summary>
+    private static List<StoredMember> DataMembers(Type type)
+    {
+        var list = new List<StoredMember>(StoredMembers.Of(type));
+        var chain = new List<Type>();
+        for (var t = type; t is not null && t != typeof(object) && t != typeof(ValueType); t = t.BaseType) chain.Add(t);
+        chain.Reverse();
+        const BindingFlags Declared = BindingFlags.Instance | BindingFlags.Public | BindingFlags.DeclaredOnly;
+        foreach (var t in chain)
+        {
+            foreach (var p in t.GetProperties(Declared).OrderBy(p => p.MetadataToken))
+            {
+                if (p.GetIndexParameters().Length > 0 || p.GetMethod is not { IsPublic: true } || p.SetMethod is not { IsPublic: true }) continue;
+                if (p.IsDefined(typeof(NotStoredAttribute)) || list.Exists(m => m.Name == p.Name)) continue;
+                bool auto = t.GetField($"<{p.Name}>k__BackingField", BindingFlags.Instance | BindingFlags.NonPublic) is not null;
+                if (auto) list.Add(new StoredMember(p));
+            }
+        }
+        return list;
+    }
 }
 
 /// <summary>
@@ -89,7 +114,7 @@ internal abstract class ValueCodec
         t == typeof(Vector2) || t == typeof(Vector3) || t == typeof(Vector4) || t == typeof(Quaternion) || t == typeof(Color);
 
     private static bool IsScalar(Type t) =>
-        t == typeof(bool) || t == typeof(int) || t == typeof(float) || t == typeof(double) || t == typeof(string) || t.IsEnum;
+        t == typeof(bool) || t == typeof(int) || t == typeof(float) || t == typeof(double) || t == typeof(string) || t.IsEnum || t == typeof(LayerMask);
 
     private static bool IsReference(Type t) =>
         t == typeof(SceneObject) || t == typeof(SceneNode) || typeof(Component).IsAssignableFrom(t) || t == typeof(Template) || typeof(IAsset).IsAssignableFrom(t);
@@ -117,16 +142,20 @@ internal abstract class ValueCodec
         string reason = $"a {NameOf(t)} cannot be stored in a scene file";
         if (t.IsInterface || t.IsAbstract || t.IsPointer || t.IsByRef || t.ContainsGenericParameters || typeof(Delegate).IsAssignableFrom(t)) return reason;
         if (t.IsPrimitive || t == typeof(object) || (t.Namespace ?? "").StartsWith("System", StringComparison.Ordinal)) return reason;
-        if (!t.IsValueType && t.GetConstructor(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes) is null)
+        if (!t.IsValueType && t.GetConstructor(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes) is null && !IsRecord(t))
             return $"{reason}: it has no parameterless constructor";
-        if (MemberTable.Of(t).Members.Count == 0) return $"{reason}: it has no public fields";
+        if (MemberTable.Of(t).Members.Count == 0) return $"{reason}: it has no public fields or settable properties";
         return null;
     }
+
+    /// <summary>A record class: made without a constructor, since every member it has comes from the file.</summary>
+    internal static bool IsRecord(Type t) => !t.IsValueType && t.GetMethod("<Clone>$", BindingFlags.Instance | BindingFlags.Public) is not null;
 
     private static ValueCodec Create(Type t)
     {
         if (t == typeof(bool)) return new BoolCodec();
         if (t == typeof(int)) return new IntCodec();
+        if (t == typeof(LayerMask)) return new LayerMaskCodec();
         if (t == typeof(float)) return new FloatCodec();
         if (t == typeof(double)) return new DoubleCodec();
         if (t == typeof(string)) return new StringCodec();
@@ -177,6 +206,22 @@ internal abstract class ValueCodec
         }
 
         public override JOut Write(object? value, WriteSession s) => JOut.Int((int)value!);
+    }
+
+    /// <summary>A layer mask as its integer value: bit n selects layer n.</summary>
+    private sealed class LayerMaskCodec : ValueCodec
+    {
+        public override bool TryRead(JNode node, ReadSession s, out object? value)
+        {
+            if (s.Tree.TryGetInt32(node, out int i))
+            {
+                value = new LayerMask(i);
+                return true;
+            }
+            return Fail(s, node, $"expected a layer mask (a whole number, bit n for layer n), found {s.Describe(node)}", out value);
+        }
+
+        public override JOut Write(object? value, WriteSession s) => JOut.Int(((LayerMask)value!).Value);
     }
 
     private sealed class FloatCodec : ValueCodec
@@ -501,6 +546,8 @@ internal abstract class ValueCodec
 
     private sealed class DataCodec(Type type) : ValueCodec
     {
+        private readonly bool withoutConstructor = IsRecord(type) && type.GetConstructor(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes) is null;
+
         public override bool TryRead(JNode node, ReadSession s, out object? value)
         {
             value = null;
@@ -510,7 +557,9 @@ internal abstract class ValueCodec
             object instance;
             try
             {
-                instance = Activator.CreateInstance(type, nonPublic: true)!;
+                instance = withoutConstructor
+                    ? System.Runtime.CompilerServices.RuntimeHelpers.GetUninitializedObject(type)
+                    : Activator.CreateInstance(type, nonPublic: true)!;
             }
             catch (TargetInvocationException e)
             {
