@@ -100,6 +100,11 @@ public sealed class AIPath : Component, IDrawsGuides
     /// <summary>Authoring: places the control points as a random walk across the lateral band.</summary>
     public void RandomPath()
     {
+        // A divisor of 0 makes every sideways step infinite: the control points would be stored at no position at all.
+        if (pathDevider == 0f || float.IsNaN(pathDevider))
+        {
+            throw new InvalidOperationException($"RandomPath needs a pathDevider other than 0 (it divides the sideways step); it is {pathDevider.ToString(CultureInfo.InvariantCulture)}.");
+        }
         var scene = Scene!;
         while (Node.ChildCount < pathControlPoints)
         {
@@ -134,10 +139,8 @@ public sealed class AIPath : Component, IDrawsGuides
         {
             var a = path[i - 1];
             var b = path[i];
-            float len = Vector3.Distance(a, b);
-            if (len <= 0f) continue;
-            hits.Clear();
-            scene.Physics.CapsuleSweep(b, a, hoopRadius, Vector3.Normalize(b - a), len, hub.crashMask, hits);
+            // A segment of no length still clears what stands around its point: the sweep then tests the overlap where it starts.
+            scene.Physics.CapsuleSweep(b, a, hoopRadius, b - a, Vector3.Distance(a, b), hub.crashMask, hits);
             foreach (var c in hits)
             {
                 if (c.IsDestroyed || c.Owner.IsDestroyed) continue;
