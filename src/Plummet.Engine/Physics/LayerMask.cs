@@ -1,3 +1,5 @@
+using Plummet.Engine.Scenes;
+
 namespace Plummet.Engine.Physics;
 
 /// <summary>
@@ -9,7 +11,8 @@ public readonly struct LayerMask : IEquatable<LayerMask>
     public LayerMask(int value) => Value = value;
 
     /// <summary>The mask's bits; bit n set means layer n is in the mask.</summary>
-    public int Value { get; }
+    [Stored]
+    public int Value { get; init; }
 
     public static LayerMask None => new(0);
 
