@@ -63,14 +63,17 @@ public sealed class AIPath : Component, IDrawsGuides
         var end = DiveEnd();
         int k = Node.ChildCount;
         var points = new Vector3[k + 1];
-        for (int i = 0; i < k; i++)
-        {
-            var c = Node.GetChild(i).Position;
-            var q = GetPositionOnSegment(Vector3.Zero, end, c);
-            points[i] = new Vector3(c.X, q.Y, q.Z);
-        }
+        for (int i = 0; i < k; i++) points[i] = PathPointOf(i, end);
         points[k] = end;
         return points;
+    }
+
+    /// <summary>Control point <paramref name="i"/>'s path point: its own x, the height and depth of its foot on the dive line.</summary>
+    private Vector3 PathPointOf(int i, Vector3 end)
+    {
+        var c = Node.GetChild(i).Position;
+        var q = GetPositionOnSegment(Vector3.Zero, end, c);
+        return new Vector3(c.X, q.Y, q.Z);
     }
 
     /// <summary>The point <paramref name="dist"/> metres along the path; the world origin beyond its end.</summary>
@@ -174,18 +177,22 @@ public sealed class AIPath : Component, IDrawsGuides
     }
 
     /// <summary>The dive line, the path with its points, and the control points.</summary>
+    /// <remarks>The game's guide overlay draws every frame: the path points are computed in place rather than through <see cref="GetPath"/>.</remarks>
     public void DrawGuides(GuideDrawing guides)
     {
         if (Spawner(required: false) is null) return;
         var end = DiveEnd();
         guides.Line(end, Vector3.Zero, Color.Red);
-        var path = GetPath();
-        for (int i = 0; i < path.Length - 1; i++)
+        int k = Node.ChildCount;
+        var previous = Vector3.Zero;
+        for (int i = 0; i < k; i++)
         {
-            guides.WireSphere(path[i], gizmoSize, colorPath);
-            if (i > 0) guides.Line(path[i - 1], path[i], colorPath);
+            var p = PathPointOf(i, end);
+            guides.WireSphere(p, gizmoSize, colorPath);
+            if (i > 0) guides.Line(previous, p, colorPath);
             guides.SolidSphere(Node.GetChild(i).Position, gizmoSize * 1.5f, Color.Yellow);
+            previous = p;
         }
-        if (path.Length >= 2) guides.Line(path[^2], end, colorPath);
+        if (k > 0) guides.Line(previous, end, colorPath);
     }
 }

@@ -324,6 +324,16 @@ public class AIPathTests
             new GuideSphere(new Vector3(-6f, 50f, 1200f), 0.75f, Color.Yellow, true),
         }, guides.Spheres, strict: true);
 
+        // The game's overlay draws them every frame: once the lists have grown, drawing allocates nothing.
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 100; i++)
+        {
+            guides.Lines.Clear();
+            guides.Spheres.Clear();
+            level.Path.DrawGuides(guides);
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+
         var empty = new ContentLevel();
         guides = new GuideDrawing();
         empty.Path.DrawGuides(guides);
