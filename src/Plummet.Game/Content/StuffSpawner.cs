@@ -80,8 +80,13 @@ public sealed class StuffSpawner : Component
 
     public void PlaceLandingSite()
     {
-        var hub = LevelHub ?? throw new InvalidOperationException("The landing site is placed by the level hub, which has not started.");
-        if (hub.landingSite is null) throw new InvalidOperationException("The level hub has no landing site.");
+        var hub = LevelHub;
+        if (hub?.landingSite is null)
+        {
+            // The diver can still fly; the level just has nowhere to land.
+            Log.Error("The level hub has no landing site; the level cannot be won.");
+            return;
+        }
         var n = MathX.NormalizeSafe(diveAngle);
         hub.landingSite.Position = hub.startPosition + n * (diveLength + placeLandingSiteAhead);
     }
