@@ -1,20 +1,26 @@
-using System.CommandLine;
-using System.CommandLine.Invocation;
+using Plummet.Engine;
+using Plummet.Engine.Assets;
+using Plummet.Engine.Assets.Procedural;
+using Plummet.Engine.Scenes;
+using Plummet.Engine.Serialization;
+using Plummet.Game;
+using Plummet.Game.Authoring;
 
 namespace Plummet.Authoring;
 
 public static class Program
 {
-    public static int Main(string[] args)
+    public static int Main(string[] args) => ForGame(Console.Out, Console.Error).Run(args, Console.Out, Console.Error);
+
+    /// <summary>The tool as the game's level author uses it: the game's components, assets, templates, operations and verbs.</summary>
+    public static AuthoringTool ForGame(TextWriter output, TextWriter error)
     {
-        var root = new RootCommand("Plummet's authoring tool.");
-        foreach (var c in ContentVerbs.Commands(Console.Out, Console.Error)) root.Subcommands.Add(c);
-        var parse = root.Parse(args);
-        if (parse.Action is ParseErrorAction)
-        {
-            foreach (var e in parse.Errors) Console.Error.WriteLine($"error: {e.Message}");
-            return ContentVerbs.UsageError;
-        }
-        return parse.Invoke(new InvocationConfiguration { EnableDefaultExceptionHandler = false });
+        ProceduralArt.RegisterAll(AssetRegistry.Shared);
+        GameSetup.RegisterTypesAndArt(new Runtime());
+        var operations = new AuthoringOperations();
+        foreach (var op in LevelOperations.All) operations.Register(op.Name, (scene, _) => op.Run(scene), op.Description);
+        var tool = new AuthoringTool(ComponentTypeRegistry.Shared, AssetRegistry.Shared, TemplateRegistry.Shared, operations);
+        tool.MoreCommands.AddRange(ContentVerbs.Commands(output, error));
+        return tool;
     }
 }

@@ -6,6 +6,7 @@ using Plummet.Desktop.Platform;
 using Plummet.Desktop.Rendering;
 using Plummet.Engine;
 using Plummet.Game;
+using Plummet.Game.Screens;
 using Raylib_cs;
 
 namespace Plummet.Desktop;
@@ -32,6 +33,10 @@ internal sealed class DesktopHost : IDisposable
     private bool windowOpen;
     private bool paused;
     private bool showGuides;
+    private int overlayFps = -1;
+    private string? overlayScene;
+    private string overlayText = "";
+    private readonly Plummet.Game.Authoring.GuideDrawing guides = new();
     private bool quitRequested;
     private string? screenshotRequest;
     private int appliedFrameRate = -1;
@@ -44,8 +49,11 @@ internal sealed class DesktopHost : IDisposable
         current = opened;
     }
 
-    /// <summary>A run of a fixed number of frames (screenshots, measurements): fixed frame time, no pacing, no automatic pause.</summary>
+    /// <summary>A run of a fixed number of frames (screenshots, measurements): no automatic pause.</summary>
     private bool Scripted => options.Frames is not null;
+
+    /// <summary>A screenshot run: a fixed frame time and no pacing, so the picture does not depend on the machine's speed.</summary>
+    private bool FixedStep => options.ScreenshotPath is not null;
 
     /// <summary>Opens the window; returns <see cref="ExitCodes.Ok"/> or why it could not.</summary>
     public int Open()
@@ -69,16 +77,17 @@ internal sealed class DesktopHost : IDisposable
         if (opened.Fullscreen) Raylib.ToggleBorderlessWindowed();
 
         fonts = new Fonts(runtime.Log);
-        world = new WorldRenderer(stats);
+        textures = new GpuTextures();
+        world = new WorldRenderer(stats, textures);
         if (!world.ShadersValid)
         {
             runtime.Log.Error("The graphics driver refused the game's shaders (GLSL 3.30).");
             return ExitCodes.NoGraphics;
         }
-        textures = new GpuTextures();
         screenInterface = new InterfaceRenderer(fonts, textures, stats);
         pausePanel = new PausePanel(fonts);
         audio = AudioDevice.Open(runtime.Log, wanted: !options.Mute);
+        audio.Attach(runtime.Audio, runtime.Log);
         return ExitCodes.Ok;
     }
 
@@ -92,7 +101,8 @@ internal sealed class DesktopHost : IDisposable
         while (!quitRequested && !Raylib.WindowShouldClose())
         {
             double start = clock.Elapsed.TotalSeconds;
-            float realSeconds = Scripted ? 1f / Math.Max(1, runtime.Time.TargetFrameRate) : Raylib.GetFrameTime();
+            long allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
+            float realSeconds = FixedStep ? 1f / Math.Max(1, runtime.Time.TargetFrameRate) : Raylib.GetFrameTime();
             frame++;
             bool lastScripted = options.Frames is { } n && frame >= n;
 
@@ -104,8 +114,11 @@ internal sealed class DesktopHost : IDisposable
             if (paused || !focused) runtime.Input.ReleaseAll();
             else FeedInput();
 
+            double beforeUpdate = clock.Elapsed.TotalSeconds;
             if (!paused) runtime.RunFrame(realSeconds);
-            audio!.SetMasterVolume(runtime.Audio.ListenerVolume);
+            double update = clock.Elapsed.TotalSeconds - beforeUpdate;
+            audio!.Backend?.SetPaused(paused);
+            audio.Backend?.Update();
 
             stats.Reset();
             Raylib.BeginDrawing();
@@ -131,7 +144,7 @@ internal sealed class DesktopHost : IDisposable
             Raylib.EndDrawing();
             times.MarkFirstFrame();
             double now = clock.Elapsed.TotalSeconds;
-            if (frame > 1) times.Add((now - last) * 1000, work * 1000, stats.DrawCalls + stats.Batches);
+            if (frame > 1) times.Add((now - last) * 1000, work * 1000, update * 1000, stats.DrawCalls + stats.Batches, GC.GetAllocatedBytesForCurrentThread() - allocatedBefore);
             last = now;
             if (lastScripted) break;
         }
@@ -141,7 +154,7 @@ internal sealed class DesktopHost : IDisposable
 
     private void ApplyFrameRate()
     {
-        int wanted = Scripted ? 0 : Math.Max(0, runtime.Time.TargetFrameRate);
+        int wanted = FixedStep ? 0 : Math.Max(0, runtime.Time.TargetFrameRate);
         if (wanted == appliedFrameRate) return;
         appliedFrameRate = wanted;
         Raylib.SetTargetFPS(wanted);
@@ -152,7 +165,11 @@ internal sealed class DesktopHost : IDisposable
         bool alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
         if (Raylib.IsKeyPressed(KeyboardKey.F11) || (alt && Raylib.IsKeyPressed(KeyboardKey.Enter))) ToggleFullscreen();
         if (Raylib.IsKeyPressed(KeyboardKey.F12)) screenshotRequest = Screenshots.NextPlayerPath(DateTime.Now);
-        if (Raylib.IsKeyPressed(KeyboardKey.F3)) showGuides = !showGuides;
+        if (Raylib.IsKeyPressed(KeyboardKey.F3))
+        {
+            showGuides = !showGuides;
+            world!.Guides = showGuides ? guides : null;
+        }
         bool start = Raylib.IsGamepadAvailable(0) && Raylib.IsGamepadButtonPressed(0, GamepadButton.MiddleRight);
         if (Raylib.IsKeyPressed(KeyboardKey.Escape) || start)
         {
@@ -211,7 +228,6 @@ internal sealed class DesktopHost : IDisposable
     private void Draw(bool focused)
     {
         int w = runtime.Screen.Width, h = runtime.Screen.Height;
-        Raylib.ClearBackground(Color.Black);
         var scene = runtime.Scenes.Current;
         if (scene is not null)
         {
@@ -228,7 +244,7 @@ internal sealed class DesktopHost : IDisposable
                 case PauseChoice.Resume: Resume(); break;
                 case PauseChoice.Menu:
                     Resume();
-                    runtime.Scenes.FadeTo(GameSetup.MenuScene, new Vector4(0, 0, 0, 1), 1f);
+                    LevelFlow.LoadMenu(runtime);
                     break;
                 case PauseChoice.Quit: quitRequested = true; break;
             }
@@ -247,15 +263,23 @@ internal sealed class DesktopHost : IDisposable
     private void DrawGuideOverlay(int w, int h)
     {
         _ = w;
+        int fps = Raylib.GetFPS();
+        string? scene = runtime.Scenes.Current?.Name;
+        if (fps != overlayFps || !ReferenceEquals(scene, overlayScene))
+        {
+            overlayFps = fps;
+            overlayScene = scene;
+            overlayText = $"{fps} fps  {scene}  (F3 hides the guides)";
+        }
         float size = Math.Max(14f, h / 40f);
-        string text = $"{Raylib.GetFPS()} fps  {runtime.Scenes.Current?.Name}";
-        Raylib.DrawTextEx(fonts!.Regular, text, new Vector2(10, 10), size, 0, Color.White);
+        Raylib.DrawTextEx(fonts!.Regular, overlayText, new Vector2(10, 10), size, 0, Color.White);
     }
 
     public void Dispose()
     {
         if (!windowOpen) return;
         current.Store(runtime.Settings, opened);
+        runtime.Audio.SetBackend(null);
         audio?.Dispose();
         world?.Dispose();
         textures?.Dispose();

@@ -73,7 +73,7 @@ public sealed record DesktopOptions
         };
         var frames = new Option<int?>("--frames")
         {
-            Description = "Run N frames, then exit.",
+            Description = "Run N frames, then exit (in real time; with --screenshot, as fast as possible at a fixed frame time).",
             HelpName = "N",
             CustomParser = r => PositiveNumber(r, "--frames needs a count of 1 or more"),
         };

@@ -19,4 +19,7 @@ public static class ExitCodes
 
     /// <summary>The screenshot asked for on the command line could not be written.</summary>
     public const int ScreenshotFailed = 5;
+
+    /// <summary>The game stopped on an error of its own; the details went to the crash file named on the console.</summary>
+    public const int Crashed = 70;
 }

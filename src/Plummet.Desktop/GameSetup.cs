@@ -1,23 +1,29 @@
 using Plummet.Desktop.Demo;
 using Plummet.Engine;
+using Plummet.Engine.Serialization;
+using Plummet.Game.Screens;
 
 namespace Plummet.Desktop;
 
 /// <summary>Where the game plugs into the desktop host.</summary>
 internal static class GameSetup
 {
-    public const string MenuScene = "Menu";
+    public const string MenuScene = LevelFlow.MenuScene;
 
     /// <summary>
-    /// Registers every scene the game has and returns the name of the one to start in: the menu, or
-    /// "Game_N" when <paramref name="level"/> asks for a level. The desktop's own check scene is
-    /// always there as well.
+    /// Registers every scene the game has (the scene files of the content folder, which name the
+    /// game's components) and returns the name of the one to start in: "Game_N" when
+    /// <paramref name="level"/> asks for a level, else the menu. The desktop's own check scenes are
+    /// always there as well, and stand in for the menu while there is no content.
     /// </summary>
     public static string RegisterScenes(Runtime runtime, int? level)
     {
-        runtime.Scenes.Registry.Register(DemoScene.Name, DemoScene.Build);
-        // The game's scenes are not in yet: until they are, the check scene stands in for the menu.
-        if (level is { } n) return "Game_" + n.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        DemoScene.Register(runtime.Scenes.Registry);
+        ComponentTypeRegistry.Shared.Add(typeof(LevelFlow).Assembly);
+        if (ContentFolder.Find() is not null) SceneFileSource.AddTo(runtime);
+        if (level is { } n) return LevelFlow.LevelScene(n);
+        if (runtime.Scenes.Registry.Contains(MenuScene)) return MenuScene;
+        runtime.Log.Warning($"The game's scenes were not found (content/scenes, or set {ContentFolder.EnvironmentVariable}); showing the desktop check scene.");
         return DemoScene.Name;
     }
 }

@@ -9,6 +9,29 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        try
+        {
+            return Run(args);
+        }
+        catch (Exception e)
+        {
+            // A player gets one clear line; the details are kept for a bug report.
+            string file = Path.Combine(Path.GetTempPath(), "plummet-crash.txt");
+            try
+            {
+                File.WriteAllText(file, e.ToString());
+            }
+            catch (Exception writeError) when (writeError is IOException or UnauthorizedAccessException)
+            {
+                file = "(it could not be saved)";
+            }
+            Console.Error.WriteLine($"Plummet stopped after an unexpected error: {e.Message} Details: {file}");
+            return ExitCodes.Crashed;
+        }
+    }
+
+    private static int Run(string[] args)
+    {
         var options = DesktopOptions.Parse(args, Console.Out, Console.Error, out int exitCode);
         if (options is null) return exitCode;
 
@@ -23,6 +46,11 @@ public static class Program
         {
             Console.Error.WriteLine($"Plummet cannot open its window: {reason}");
             return ExitCodes.NoDisplay;
+        }
+        if (!GlProbe.CanCreateContext(out string? glReason))
+        {
+            Console.Error.WriteLine($"Plummet cannot draw its window: {glReason} The game needs OpenGL 3.3.");
+            return ExitCodes.NoGraphics;
         }
         using var host = new DesktopHost(runtime, options);
         int opened = host.Open();

@@ -55,17 +55,64 @@ public class WindowRunTests
     {
         RequireDisplay();
         var missing = GameProcess.Run(["--scene", "NoSuchScene", "--frames", "2", "--settings", Settings()]);
-        Assert.Equal(ExitCodes.NoContent, missing.ExitCode);
+        Assert.True(missing.ExitCode == ExitCodes.NoContent, missing.All);
         Assert.Contains("NoSuchScene", missing.All);
 
         var level = GameProcess.Run(["--level", "999", "--frames", "2", "--settings", Settings()]);
-        Assert.Equal(ExitCodes.NoContent, level.ExitCode);
+        Assert.True(level.ExitCode == ExitCodes.NoContent, level.All);
         Assert.Contains("level 999", level.All);
 
         var shot = GameProcess.Run(["--scene", DemoScene.Name, "--screenshot", "/proc/plummet/none.png", "--frames", "2", "--settings", Settings()]);
-        Assert.Equal(ExitCodes.ScreenshotFailed, shot.ExitCode);
+        Assert.True(shot.ExitCode == ExitCodes.ScreenshotFailed, shot.All);
         Assert.Contains("could not be saved", shot.All);
 
         foreach (var r in new[] { missing, level, shot }) Assert.DoesNotContain("   at ", r.All);
+    }
+
+    [SkippableFact]
+    public void Sound_plays_when_a_device_opens_and_the_game_runs_silent_with_one_line_when_none_does()
+    {
+        RequireDisplay();
+        string nullDevice = GameProcess.TempFile("alsa-null.conf");
+        File.WriteAllText(nullDevice, "pcm.!default { type null }\n");
+        string noDevice = GameProcess.TempFile("alsa-none.conf");
+        File.WriteAllText(noDevice, "pcm.!default { type hw card 99 }\n");
+        string[] args = ["--scene", DemoScene.Name, "--frames", "20", "--settings", Settings()];
+
+        var heard = GameProcess.Run(args, new Dictionary<string, string?> { ["ALSA_CONFIG_PATH"] = nullDevice });
+        Assert.True(heard.ExitCode == 0, heard.All);
+        Assert.Contains("Sound: playing through", heard.Output);
+
+        var silent = GameProcess.Run(args, new Dictionary<string, string?> { ["ALSA_CONFIG_PATH"] = noDevice });
+        Assert.True(silent.ExitCode == 0, silent.All);
+        Assert.Contains("the game runs silent", silent.Output);
+        Assert.DoesNotContain("ALSA lib", silent.All);
+        Assert.DoesNotContain("AUDIO", silent.All);
+    }
+
+    [SkippableFact]
+    public void A_damaged_menu_scene_is_reported_by_name_and_the_game_exits_cleanly()
+    {
+        RequireDisplay();
+        string content = Path.GetDirectoryName(GameProcess.TempFile("x"))!;
+        Directory.CreateDirectory(Path.Combine(content, "scenes"));
+        File.WriteAllText(Path.Combine(content, "scenes", "Menu.scene.json"), "{ \"format\": this is not a scene");
+
+        var run = GameProcess.Run(["--frames", "2", "--settings", Settings()], new Dictionary<string, string?> { ["PLUMMET_CONTENT"] = content });
+        Assert.True(run.ExitCode == ExitCodes.NoContent, run.All);
+        Assert.Contains("Menu", run.All);
+        Assert.DoesNotContain("   at ", run.All);
+    }
+
+    [SkippableFact]
+    public void Without_OpenGL_3_3_it_says_so_and_exits_with_code_3_instead_of_crashing()
+    {
+        RequireDisplay();
+        // Mesa can be told to offer an older OpenGL; other drivers ignore this and the test cannot apply.
+        var env = new Dictionary<string, string?> { ["MESA_GL_VERSION_OVERRIDE"] = "2.1", ["MESA_GLSL_VERSION_OVERRIDE"] = "120" };
+        var run = GameProcess.Run(["--scene", DemoScene.Name, "--frames", "2", "--mute", "--settings", Settings()], env);
+        Skip.If(run.ExitCode == 0, "the graphics driver is not Mesa, so it cannot be made to refuse OpenGL 3.3");
+        Assert.Equal(ExitCodes.NoGraphics, run.ExitCode);
+        Assert.Contains("OpenGL 3.3", run.Error);
     }
 }

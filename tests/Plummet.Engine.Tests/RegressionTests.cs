@@ -52,6 +52,24 @@ public class RegressionTests
         Assert.Equal(["P:frame", "C:frame", "S:frame"], w.Journal.Entries.Where(e => e.EndsWith(":frame", StringComparison.Ordinal)));
     }
 
+    [Fact]
+    public void Destroying_while_the_scene_is_being_built_calls_no_hooks()
+    {
+        var w = new TestWorld(live: false);
+        var scratch = w.Object("scratch");
+        w.Probe(scratch, "X");
+        var kept = w.Object("kept");
+        var extra = w.Probe(kept, "E");
+        w.Scene.DestroyNow(scratch);
+        w.Scene.DestroyNow(extra);
+        Assert.Empty(w.Journal.Entries);
+        Assert.True(scratch.IsDestroyed && extra.IsDestroyed);
+        w.GoLive();
+        w.Frames(1);
+        Assert.Empty(w.Journal.Entries);
+        Assert.Equal([kept], w.Scene.Roots);
+    }
+
     // ---- changing lists while they are walked ---------------------------------------------------
 
     [Fact]

@@ -33,13 +33,20 @@ internal sealed partial class AudioDevice : IDisposable
         return new AudioDevice(ready);
     }
 
-    public void SetMasterVolume(float volume)
+    /// <summary>The backend the engine plays through: raylib's when the device is open, else null (the engine stays silent).</summary>
+    public RaylibAudioBackend? Backend { get; private set; }
+
+    /// <summary>Hands the engine its backend: raylib's voices when the device opened, silence otherwise.</summary>
+    public void Attach(Plummet.Engine.Audio.AudioSystem audio, Log log)
     {
-        if (Ready) Raylib.SetMasterVolume(volume);
+        if (Ready) Backend ??= new RaylibAudioBackend();
+        audio.SetBackend(Backend, log);
     }
 
     public void Dispose()
     {
+        Backend?.Dispose();
+        Backend = null;
         if (!Ready) return;
         Ready = false;
         Raylib.CloseAudioDevice();

@@ -1,58 +1,233 @@
 using System.Numerics;
+using Plummet.Engine.Animation;
 using Plummet.Engine.Assets;
+using Plummet.Engine.Assets.Procedural;
+using Plummet.Engine.Assets.Procedural.Sounds;
+using Plummet.Engine.Audio;
+using Plummet.Engine.Effects;
 using Plummet.Engine.Interface;
 using Plummet.Engine.Mathematics;
+using Plummet.Engine.Rendering;
 using Plummet.Engine.Scenes;
 
 namespace Plummet.Desktop.Demo;
 
 /// <summary>
-/// A scene made in code for checking the drawing path: a ground, a few boxes, one red box at +x and a
-/// camera looking along +z. Desktop tests rely on the red box showing on the right half.
+/// Scenes made in code for checking the drawing path with every kind of thing the engine models:
+/// lit and unlit boxes, buildings (day or night), a landing ring, transparent and additive meshes, a
+/// trail, particles, an animated diver, a sound and a HUD. Desktop tests rely on the red box at +x
+/// showing on the right half and on the coin label in the top-right corner.
 /// </summary>
 public static class DemoScene
 {
     public const string Name = "DesktopCheck";
+    public const string NightName = "DesktopCheckNight";
+
+    /// <summary>A scene of many buildings, for measuring frame times and draw calls.</summary>
+    public const string CityName = "DesktopCity";
 
     /// <summary>The red box's world position: right of the camera's line of sight.</summary>
     public static readonly Vector3 MarkerPosition = new(4, 1.5f, 10);
 
     public static readonly Color MarkerColor = new(1, 0, 0);
 
-    public static void Build(Scene scene)
+    /// <summary>The label text in the top-right corner, for checks of text drawing.</summary>
+    public const string CoinText = "Coins 128";
+
+    public static void Register(SceneRegistry registry)
     {
+        registry.Register(Name, s => Build(s, night: false));
+        registry.Register(NightName, s => Build(s, night: true));
+        registry.Register(CityName, BuildCity);
+    }
+
+    private static readonly Mesh Cube = ProceduralMeshes.Box("DesktopCube", Vector3.One);
+    private static readonly Mesh Body = ProceduralMeshes.BuildingBody("DesktopBuilding");
+    private static readonly Mesh Ring = ProceduralMeshes.FlatRing("DesktopRing", 1.2f, 2f, 0.08f);
+    private static readonly Mesh Ball = ProceduralMeshes.Sphere("DesktopBall", 0.5f);
+    private static readonly (Texture Main, Texture Emission)[] Facades =
+    [
+        ProceduralTextures.Facade(FacadeStyle.Glass, "DesktopGlass", "DesktopGlassLit"),
+        ProceduralTextures.Facade(FacadeStyle.Concrete, "DesktopConcrete", "DesktopConcreteLit"),
+        ProceduralTextures.Facade(FacadeStyle.Brick, "DesktopBrick", "DesktopBrickLit"),
+    ];
+
+    private static void Build(Scene scene, bool night)
+    {
+        var look = scene.CreateObject("Look").Add<SceneLook>();
+        if (night) look.SetNight();
+        else look.SetDay();
+
         var camera = scene.CreateObject("Camera");
         camera.Node.LocalPosition = new Vector3(0, 3, 0);
         camera.Node.LocalRotation = MathX.Euler(10, 0, 0);
-        camera.Add<DemoCamera>();
+        camera.Add<Camera>();
 
-        var ground = scene.CreateObject("Ground");
-        ground.Node.LocalPosition = new Vector3(0, -0.5f, 20);
-        ground.Node.LocalScale = new Vector3(40, 1, 60);
-        ground.Add<DemoBlock>().Color = new Color(0.35f, 0.55f, 0.3f);
+        Solid(scene, "Ground", new Vector3(0, -0.5f, 40), new Vector3(80, 1, 100), new Color(0.35f, 0.55f, 0.3f));
+        Solid(scene, "Marker", MarkerPosition, new Vector3(2, 3, 2), MarkerColor);
 
-        var marker = scene.CreateObject("Marker");
-        marker.Node.LocalPosition = MarkerPosition;
-        marker.Node.LocalScale = new Vector3(2, 3, 2);
-        marker.Add<DemoBlock>().Color = MarkerColor;
-
-        for (int i = 0; i < 6; i++)
+        for (int i = 0; i < 8; i++)
         {
-            var box = scene.CreateObject("Box" + i);
-            box.Node.LocalPosition = new Vector3(-6 + (i % 3) * 2.5f - 2, 1 + i * 0.4f, 14 + (i / 3) * 6);
-            box.Node.LocalScale = new Vector3(1.5f, 2 + i * 0.8f, 1.5f);
-            box.Add<DemoBlock>().Color = new Color(0.55f + 0.07f * i, 0.6f, 0.75f);
+            var b = Building(scene, "Building" + i, new Vector3(-22 + i * 6.5f, 0, 34 + (i % 3) * 8), new Vector3(5, 12 + (i * 7) % 17, 5 + (i % 2) * 4), i);
+            SetNight(b, night);
         }
-        var spinner = scene.CreateObject("Spinner");
-        spinner.Node.LocalPosition = new Vector3(0, 2, 12);
-        spinner.Add<DemoBlock>().Color = new Color(1f, 0.8f, 0.2f);
-        spinner.Add<DemoSpin>();
+
+        var ring = scene.CreateObject("LandingRing");
+        ring.Node.LocalPosition = new Vector3(-2.5f, 0.05f, 9);
+        var ringRenderer = ring.Add<MeshRenderer>();
+        ringRenderer.Mesh = Ring;
+        ringRenderer.Material.Shader = ShaderKind.Ring;
+        ringRenderer.Material.SetColor(MaterialProperty.RingA, new Color(1f, 0.95f, 0.2f));
+        ringRenderer.Material.SetColor(MaterialProperty.RingB, new Color(1f, 0.2f, 0.55f));
+
+        var glass = scene.CreateObject("Glass");
+        glass.Node.LocalPosition = new Vector3(1.5f, 1.6f, 7);
+        glass.Node.LocalScale = new Vector3(1.4f);
+        var glassRenderer = glass.Add<MeshRenderer>();
+        glassRenderer.Mesh = Ball;
+        glassRenderer.Material.Shader = ShaderKind.Transparent;
+        glassRenderer.Material.SetColor(MaterialProperty.Color, new Color(0.4f, 0.8f, 1f, 0.45f));
+
+        var glow = scene.CreateObject("Glow");
+        glow.Node.LocalPosition = new Vector3(-1.2f, 2.6f, 8);
+        var glowRenderer = glow.Add<MeshRenderer>();
+        glowRenderer.Mesh = Ball;
+        glowRenderer.Material.Shader = ShaderKind.Additive;
+        glowRenderer.Material.SetColor(MaterialProperty.Color, new Color(1f, 0.5f, 0.1f, 0.8f));
+
+        var flyer = scene.CreateObject("Flyer");
+        flyer.Node.LocalPosition = new Vector3(0, 4, 14);
+        var flyerRenderer = flyer.Add<MeshRenderer>();
+        flyerRenderer.Mesh = Ball;
+        flyerRenderer.Material.SetColor(MaterialProperty.Color, new Color(1f, 1f, 1f));
+        flyer.Node.LocalScale = new Vector3(0.4f);
+        var trail = flyer.Add<RibbonTrail>();
+        trail.Lifetime = 1.5f;
+        trail.StartWidth = 0.5f;
+        trail.MaxPoints = 128;
+        flyer.Add<DemoOrbit>();
+
+        var sparks = scene.CreateObject("Sparks");
+        sparks.Node.LocalPosition = new Vector3(-4, 0.5f, 11);
+        sparks.Node.LocalRotation = MathX.Euler(-90, 0, 0);
+        var fx = sparks.Add<ParticleEffect>();
+        fx.EmissionRate = 80;
+        fx.MaxParticles = 300;
+        fx.StartLifetime = new FloatRange(1f, 1.6f);
+        fx.StartSpeed = new FloatRange(3f, 5f);
+        fx.StartSize = new FloatRange(0.25f, 0.4f);
+        fx.GravityScale = 0.4f;
+        fx.Additive = true;
+        fx.ColorOverLifetime = new ColorGradient("DesktopSparks",
+            [new ColorKey(new Color(1f, 0.9f, 0.3f), 0f), new ColorKey(new Color(1f, 0.2f, 0.05f), 1f)],
+            [new AlphaKey(1f, 0f), new AlphaKey(0f, 1f)]);
+
+        Diver(scene, new Vector3(2.2f, 0, 8.5f));
+
+        var wind = scene.CreateObject("Wind").Add<SoundSource>();
+        wind.Clip = SoundFactory.Get(SoundFactory.WindLoop);
+        wind.Loop = true;
+        wind.PlayOnStart = true;
+        wind.Volume = 0.5f;
+
+        var spinner = Solid(scene, "Spinner", new Vector3(0, 2, 12), Vector3.One, new Color(1f, 0.8f, 0.2f));
+        spinner.Owner.Add<DemoSpin>();
 
         BuildInterface(scene);
     }
 
-    /// <summary>The label text in the top-right corner, for checks of text drawing.</summary>
-    public const string CoinText = "Coins 128";
+    private static void BuildCity(Scene scene)
+    {
+        scene.CreateObject("Look").Add<SceneLook>().SetDay();
+        var camera = scene.CreateObject("Camera");
+        camera.Node.LocalPosition = new Vector3(0, 120, -40);
+        camera.Node.LocalRotation = MathX.Euler(35, 0, 0);
+        camera.Add<Camera>();
+        camera.Add<DemoDrift>();
+        Solid(scene, "Ground", new Vector3(0, -0.5f, 600), new Vector3(600, 1, 1400), new Color(0.35f, 0.5f, 0.3f));
+        var random = new Random(7);
+        int n = 0;
+        for (int row = 0; row < 60; row++)
+        {
+            for (int side = -1; side <= 1; side += 2)
+            {
+                for (int k = 0; k < 5; k++)
+                {
+                    var size = new Vector3(14 + random.Next(20), 40 + random.Next(140), 14 + random.Next(20));
+                    var pos = new Vector3(side * (45 + k * 40 + random.Next(10)), 0, row * 22f);
+                    var b = Building(scene, "City" + n, pos, size, n);
+                    n++;
+                    SetNight(b, false);
+                }
+            }
+        }
+        BuildInterface(scene);
+    }
+
+    private static MeshRenderer Solid(Scene scene, string name, Vector3 position, Vector3 scale, Color color)
+    {
+        var obj = scene.CreateObject(name);
+        obj.Node.LocalPosition = position;
+        obj.Node.LocalScale = scale;
+        var r = obj.Add<MeshRenderer>();
+        r.Mesh = Cube;
+        r.Material.SetColor(MaterialProperty.Color, color);
+        return r;
+    }
+
+    private static MeshRenderer Building(Scene scene, string name, Vector3 position, Vector3 scale, int style)
+    {
+        var obj = scene.CreateObject(name);
+        obj.Node.LocalPosition = position;
+        obj.Node.LocalScale = scale;
+        var r = obj.Add<MeshRenderer>();
+        r.Mesh = Body;
+        var m = r.Material;
+        m.Shader = ShaderKind.Building;
+        var (main, emission) = Facades[style % Facades.Length];
+        m.SetTexture(MaterialProperty.Main, main);
+        m.SetTexture(MaterialProperty.Emission, emission);
+        // Repeats as the level's buildings get them: one more for every 50 m.
+        m.SetVector(MaterialProperty.Tile, new Vector4(MathF.Round(scale.X * 0.02f) + 1, MathF.Round(scale.Y * 0.02f) + 1, 0, 0));
+        return r;
+    }
+
+    private static void SetNight(MeshRenderer building, bool night)
+    {
+        building.Material.SetFloat(MaterialProperty.EmissionStrength, night ? 1.4f : 0f);
+        building.Material.SetFloat(MaterialProperty.Night, night ? 0.2f : 1f);
+    }
+
+    private static void Diver(Scene scene, Vector3 position)
+    {
+        var diver = scene.CreateObject("Diver");
+        diver.Node.LocalPosition = position;
+        diver.Node.LocalRotation = MathX.Euler(0, 200, 0);
+        var suit = new Material("DesktopSuit");
+        suit.SetColor(MaterialProperty.Color, new Color(0.2f, 0.45f, 0.95f));
+        var skeleton = HumanoidSkeletonBuilder.Build(diver, attachVisual: (shape, bone) =>
+        {
+            float length = shape.Tip.Length();
+            if (length < 0.01f) return;
+            var limb = scene.CreateObject(shape.Name + "Limb", bone.Node);
+            // The limb mesh hangs along −y from its joint: turn −y onto the bone's tip.
+            limb.Node.LocalRotation = FromTo(-Vector3.UnitY, shape.Tip / length);
+            var r = limb.Add<MeshRenderer>();
+            r.Mesh = ProceduralMeshes.TaperedCapsule(shape.Name, shape.Radius, shape.Radius * 0.8f, length);
+            r.SharedMaterial = suit;
+        });
+        var animator = diver.Add<Animator>();
+        animator.Skeleton = skeleton;
+    }
+
+    private static Quaternion FromTo(Vector3 from, Vector3 to)
+    {
+        float d = Vector3.Dot(from, to);
+        if (d > 0.9999f) return Quaternion.Identity;
+        if (d < -0.9999f) return Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI);
+        var axis = Vector3.Normalize(Vector3.Cross(from, to));
+        return Quaternion.CreateFromAxisAngle(axis, MathF.Acos(d));
+    }
 
     private static void BuildInterface(Scene scene)
     {
@@ -79,8 +254,7 @@ public static class DemoScene
         barRect.Size = new Vector2(480, 22);
         bar.Add<ScreenImage>().Color = new Color(0, 0, 0, 0.35f);
         var fill = scene.CreateObject("ProgressFill", bar.Node);
-        var fillRect = fill.Add<ScreenRect>();
-        fillRect.Stretch();
+        fill.Add<ScreenRect>().Stretch();
         var fillImage = fill.Add<ScreenImage>();
         fillImage.Color = new Color(1f, 0.78f, 0.1f);
         fillImage.FillAmount = 0.6f;
@@ -117,47 +291,6 @@ public static class DemoScene
             }
         return new Texture("DesktopChecker", size, size, px) { Smooth = false };
     }
-
-    /// <summary>A unit cube centred on the origin, outward normals, fronts clockwise seen from outside.</summary>
-    public static readonly Mesh Cube = BuildCube();
-
-    private static Mesh BuildCube()
-    {
-        var pos = new List<Vector3>();
-        var nor = new List<Vector3>();
-        var uv = new List<Vector2>();
-        var idx = new List<int>();
-        Vector3[] normals = [MathX.Right, MathX.Left, MathX.Up, MathX.Down, MathX.Forward, MathX.Back];
-        foreach (var n in normals)
-        {
-            var u = MathF.Abs(n.Y) > 0.5f ? MathX.Right : Vector3.Cross(MathX.Up, n);
-            var v = Vector3.Cross(n, u);
-            int b = pos.Count;
-            Vector2[] corners = [new(-1, -1), new(1, -1), new(1, 1), new(-1, 1)];
-            foreach (var c in corners)
-            {
-                pos.Add((n + u * c.X + v * c.Y) * 0.5f);
-                nor.Add(n);
-                uv.Add((c + Vector2.One) * 0.5f);
-            }
-            // (b1 - b0) x (b2 - b0) = u x v, which is n: the usual outward order.
-            if (Vector3.Dot(Vector3.Cross(u, v), n) > 0) idx.AddRange([b, b + 1, b + 2, b, b + 2, b + 3]);
-            else idx.AddRange([b, b + 2, b + 1, b, b + 3, b + 2]);
-        }
-        return new Mesh("DesktopCube", [.. pos], [.. nor], [.. uv], [.. idx]);
-    }
-}
-
-/// <summary>A box of the check scene: the unit cube scaled by its node, in one colour.</summary>
-public sealed class DemoBlock : Component
-{
-    public Color Color = Color.White;
-}
-
-/// <summary>The check scene's camera: vertical field of view in degrees.</summary>
-public sealed class DemoCamera : Component
-{
-    public float FieldOfView = 60f;
 }
 
 /// <summary>Turns its object about y, to show that frames run.</summary>
@@ -166,4 +299,28 @@ public sealed class DemoSpin : Component
     public float DegreesPerSecond = 90f;
 
     protected override void OnFrame() => Node.RotateLocal(MathX.Up, DegreesPerSecond * Time.FrameTime);
+}
+
+/// <summary>Flies its object round a circle, so its trail shows.</summary>
+public sealed class DemoOrbit : Component
+{
+    public float Radius = 3f;
+    public float DegreesPerSecond = 120f;
+    private Vector3 centre;
+
+    protected override void OnStart() => centre = Node.Position;
+
+    protected override void OnFrame()
+    {
+        float a = (float)Time.Time * DegreesPerSecond * MathX.Deg2Rad;
+        Node.Position = centre + new Vector3(MathF.Cos(a) * Radius, MathF.Sin(a * 2f) * 0.6f, MathF.Sin(a) * Radius);
+    }
+}
+
+/// <summary>Moves the camera forward over the city, as a dive would.</summary>
+public sealed class DemoDrift : Component
+{
+    public float Speed = 40f;
+
+    protected override void OnFrame() => Node.Position += new Vector3(0, -Speed * 0.2f, Speed) * Time.FrameTime;
 }

@@ -12,16 +12,31 @@ internal sealed class Fonts : IDisposable
     /// <summary>Pixel size the glyphs are rasterised at; drawing scales from it.</summary>
     public const int BaseSize = 96;
 
-    private readonly bool regularLoaded, boldLoaded;
+    private readonly Log log;
+    private readonly int[] codepoints = Codepoints();
+    private readonly bool boldLoaded;
+    private bool regularLoaded, regularTried;
+    private Font regular;
 
     public Fonts(Log log)
     {
-        int[] codepoints = Codepoints();
-        (Regular, regularLoaded) = Load("DejaVuSans.ttf", codepoints, log);
+        this.log = log;
         (Bold, boldLoaded) = Load("DejaVuSans-Bold.ttf", codepoints, log);
     }
 
-    public Font Regular { get; }
+    /// <summary>The regular face, rasterised on first use: only overlays use it, and start-up is quicker without it.</summary>
+    public Font Regular
+    {
+        get
+        {
+            if (!regularTried)
+            {
+                regularTried = true;
+                (regular, regularLoaded) = Load("DejaVuSans.ttf", codepoints, log);
+            }
+            return regular;
+        }
+    }
 
     public Font Bold { get; }
 
@@ -54,7 +69,7 @@ internal sealed class Fonts : IDisposable
 
     public void Dispose()
     {
-        if (regularLoaded) Raylib.UnloadFont(Regular);
+        if (regularLoaded) Raylib.UnloadFont(regular);
         if (boldLoaded) Raylib.UnloadFont(Bold);
     }
 }

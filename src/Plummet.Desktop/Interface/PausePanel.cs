@@ -80,7 +80,9 @@ internal sealed class PausePanel(Fonts fonts)
             do selected = (selected + step + Labels.Length) % Labels.Length;
             while (!Enabled(selected));
         }
-        if (Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter) || Raylib.IsKeyPressed(KeyboardKey.Space)
+        // Alt+Enter is the fullscreen toggle, not a choice.
+        bool alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
+        if ((!alt && (Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter))) || Raylib.IsKeyPressed(KeyboardKey.Space)
             || PadPressed(GamepadButton.RightFaceDown))
         {
             return Choices[selected];

@@ -9,7 +9,9 @@ internal sealed class FrameTimes
     private const int Capacity = 1 << 16;
     private readonly float[] frameMs = new float[Capacity];
     private readonly float[] workMs = new float[Capacity];
+    private readonly float[] updateMs = new float[Capacity];
     private readonly int[] drawCalls = new int[Capacity];
+    private readonly long[] allocated = new long[Capacity];
     private int count;
 
     /// <summary>Milliseconds from the process's start to the first frame on screen; negative until then.</summary>
@@ -21,10 +23,12 @@ internal sealed class FrameTimes
         FirstFrameMs = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
     }
 
-    /// <summary>One frame: its whole length, the part spent running and submitting it, and the draw calls it issued.</summary>
-    public void Add(double frame, double work, int calls)
+    /// <summary>One frame: its whole length, the part spent running and submitting it, the part of that in the engine's frame loop, its draw calls and the managed bytes it allocated.</summary>
+    public void Add(double frame, double work, double update, int calls, long allocatedBytes)
     {
         int i = count++ % Capacity;
+        allocated[i] = allocatedBytes;
+        updateMs[i] = (float)update;
         frameMs[i] = (float)frame;
         workMs[i] = (float)work;
         drawCalls[i] = calls;
@@ -38,14 +42,18 @@ internal sealed class FrameTimes
         if (n - skip <= 0) return "no frames were measured";
         var f = frameMs.AsSpan(skip, n - skip).ToArray();
         var w = workMs.AsSpan(skip, n - skip).ToArray();
+        var u = updateMs.AsSpan(skip, n - skip).ToArray();
+        var a = allocated.AsSpan(skip, n - skip).ToArray();
         var d = drawCalls.AsSpan(skip, n - skip).ToArray();
         Array.Sort(f);
         Array.Sort(w);
         Array.Sort(d);
+        Array.Sort(u);
+        Array.Sort(a);
         return string.Create(CultureInfo.InvariantCulture,
             $"frames {f.Length}: frame time median {Pick(f, 0.5):0.00} ms, p99 {Pick(f, 0.99):0.00} ms; " +
-            $"work median {Pick(w, 0.5):0.00} ms, p99 {Pick(w, 0.99):0.00} ms; " +
-            $"draw calls median {d[d.Length / 2]}, max {d[^1]}; first frame at {FirstFrameMs:0} ms after start");
+            $"work median {Pick(w, 0.5):0.00} ms, p99 {Pick(w, 0.99):0.00} ms (of which the frame loop {Pick(u, 0.5):0.00} ms, p99 {Pick(u, 0.99):0.00} ms); " +
+            $"draw calls median {d[d.Length / 2]}, max {d[^1]}; managed bytes allocated a frame median {a[a.Length / 2]}, max {a[^1]}; first frame at {FirstFrameMs:0} ms after start");
     }
 
     private static float Pick(float[] sorted, double q) => sorted[Math.Min(sorted.Length - 1, (int)(q * sorted.Length))];

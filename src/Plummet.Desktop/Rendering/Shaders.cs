@@ -28,6 +28,15 @@ internal static class Shaders
         }
         """;
 
+    /// <summary>Fragment inputs of every lit program.</summary>
+    private const string LitInputs = """
+        in vec3 fragPosition;
+        in vec2 fragTexCoord;
+        in vec3 fragNormal;
+        in vec4 fragTint;
+        """;
+
+    /// <summary>One object per draw: raylib supplies matModel and matNormal.</summary>
     public const string LitVertex = """
         #version 330
         in vec3 vertexPosition;
@@ -36,34 +45,186 @@ internal static class Shaders
         uniform mat4 mvp;
         uniform mat4 matModel;
         uniform mat4 matNormal;
+        uniform vec4 tint;
+        uniform vec2 tile;
         out vec3 fragPosition;
         out vec2 fragTexCoord;
         out vec3 fragNormal;
+        out vec4 fragTint;
         void main()
         {
             fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
-            fragTexCoord = vertexTexCoord;
+            fragTexCoord = vertexTexCoord * tile;
             fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
+            fragTint = tint;
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
 
+    /// <summary>
+    /// Many objects per draw. Each instance's tint rides in its matrix's unused row (m[0..3][3]),
+    /// which is read and then restored to (0, 0, 0, 1) before the matrix is used.
+    /// </summary>
+    public const string LitInstancedVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec3 vertexNormal;
+        in mat4 instanceTransform;
+        uniform mat4 mvp;
+        uniform vec2 tile;
+        out vec3 fragPosition;
+        out vec2 fragTexCoord;
+        out vec3 fragNormal;
+        out vec4 fragTint;
+        void main()
+        {
+            mat4 m = instanceTransform;
+            fragTint = vec4(m[0][3], m[1][3], m[2][3], m[3][3]);
+            m[0][3] = 0.0; m[1][3] = 0.0; m[2][3] = 0.0; m[3][3] = 1.0;
+            vec4 world = m * vec4(vertexPosition, 1.0);
+            fragPosition = world.xyz;
+            fragTexCoord = vertexTexCoord * tile;
+            fragNormal = normalize(transpose(inverse(mat3(m))) * vertexNormal);
+            gl_Position = mvp * world;
+        }
+        """;
+
+    /// <summary>"_Main" × "_Color" × tint, lit by sun and ambient (or not, with unlit = 1), then fogged; alpha kept for blending.</summary>
     public const string LitFragment = """
+        #version 330
+        """ + "\n" + LitInputs + "\n" + """
+
+        uniform sampler2D texture0;
+        uniform vec4 colDiffuse;
+        uniform float unlit;
+        out vec4 finalColor;
+        """ + "\n" + LightAndFog + "\n" + """
+
+        void main()
+        {
+            vec4 c = texture(texture0, fragTexCoord) * colDiffuse * fragTint;
+            vec3 shaded = mix(lit(c.rgb, fragNormal), c.rgb, unlit);
+            finalColor = vec4(fogged(shaded, fragPosition), c.a);
+        }
+        """;
+
+    /// <summary>
+    /// Buildings, instanced. Facade coordinates come from the object-space position, not the mesh's
+    /// texture coordinates, so every side shows windows of one size: "Tile".x repeats across the
+    /// front and back, and the sides get as many as their depth allows at that size; "Tile".y repeats up.
+    /// Per instance (unused matrix row): Tile.x, Tile.y, "Emi_Strength", "_Night".
+    /// </summary>
+    public const string BuildingVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec3 vertexNormal;
+        in mat4 instanceTransform;
+        uniform mat4 mvp;
+        out vec3 fragPosition;
+        out vec2 fragTexCoord;
+        out vec3 fragNormal;
+        out vec4 fragParams;
+        void main()
+        {
+            mat4 m = instanceTransform;
+            fragParams = vec4(m[0][3], m[1][3], m[2][3], m[3][3]);
+            m[0][3] = 0.0; m[1][3] = 0.0; m[2][3] = 0.0; m[3][3] = 1.0;
+            vec3 scale = vec3(length(m[0].xyz), length(m[1].xyz), length(m[2].xyz));
+            vec3 p = vertexPosition;
+            vec3 n = abs(vertexNormal);
+            vec2 tile = fragParams.xy;
+            vec2 uv;
+            // Pictures run left to right as each side is seen from outside, top row at the top.
+            if (n.y > 0.5) uv = (p.xz + 0.5) * tile.x;
+            else if (n.x > n.z) uv = vec2((0.5 + sign(vertexNormal.x) * p.z) * tile.x * scale.z / max(scale.x, 0.001), (1.0 - p.y) * tile.y);
+            else uv = vec2((0.5 - sign(vertexNormal.z) * p.x) * tile.x, (1.0 - p.y) * tile.y);
+            fragTexCoord = uv;
+            vec4 world = m * vec4(p, 1.0);
+            fragPosition = world.xyz;
+            fragNormal = normalize(transpose(inverse(mat3(m))) * vertexNormal);
+            gl_Position = mvp * world;
+        }
+        """;
+
+    /// <summary>Facade × "_Color" lit and darkened by "_Night", plus the lit windows "_Emi" × "Emi_Strength", fogged.</summary>
+    public const string BuildingFragment = """
         #version 330
         in vec3 fragPosition;
         in vec2 fragTexCoord;
         in vec3 fragNormal;
+        in vec4 fragParams;
         uniform sampler2D texture0;
+        uniform sampler2D emissionMap;
         uniform vec4 colDiffuse;
-        uniform vec4 emission;      // rgb glow added after lighting
         out vec4 finalColor;
-        """ + LightAndFog + """
+        """ + "\n" + LightAndFog + "\n" + """
 
         void main()
         {
-            vec4 tex = texture(texture0, fragTexCoord) * colDiffuse;
-            vec3 c = lit(tex.rgb, fragNormal) + emission.rgb;
-            finalColor = vec4(fogged(c, fragPosition), tex.a);
+            vec4 facade = texture(texture0, fragTexCoord) * colDiffuse;
+            vec3 glow = texture(emissionMap, fragTexCoord).rgb * fragParams.z;
+            vec3 c = lit(facade.rgb, fragNormal) * fragParams.w + glow;
+            finalColor = vec4(fogged(c, fragPosition), 1.0);
+        }
+        """;
+
+    /// <summary>Landing rings: colour "A" at the inner edge (v = 0) to "B" at the outer edge (v = 1), unlit, fogged.</summary>
+    public const string RingFragment = """
+        #version 330
+        """ + "\n" + LitInputs + "\n" + """
+
+        uniform vec4 colorA;
+        uniform vec4 colorB;
+        out vec4 finalColor;
+        """ + "\n" + LightAndFog + "\n" + """
+
+        void main()
+        {
+            vec4 c = mix(colorA, colorB, clamp(fragTexCoord.y, 0.0, 1.0)) * fragTint;
+            finalColor = vec4(fogged(c.rgb, fragPosition), c.a);
+        }
+        """;
+
+    /// <summary>The sky dome around the camera: a gradient by the height of the view direction, with stars at night.</summary>
+    public const string SkyVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        uniform mat4 mvp;
+        out vec3 direction;
+        void main()
+        {
+            direction = vertexPosition;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    public const string SkyFragment = """
+        #version 330
+        in vec3 direction;
+        uniform vec3 skyTop;
+        uniform vec3 skyHorizon;
+        uniform float stars;
+        out vec4 finalColor;
+        float hash(vec3 p)
+        {
+            p = fract(p * 0.3183099 + 0.1);
+            p *= 17.0;
+            return fract(p.x * p.y * p.z * (p.x + p.y + p.z));
+        }
+        void main()
+        {
+            vec3 d = normalize(direction);
+            float t = smoothstep(0.0, 0.55, d.y);
+            vec3 c = mix(skyHorizon, skyTop, t);
+            if (stars > 0.0 && d.y > 0.05)
+            {
+                vec3 cell = floor(d * 180.0);
+                float h = hash(cell);
+                c += vec3(smoothstep(0.9965, 1.0, h)) * stars * t;
+            }
+            finalColor = vec4(c, 1.0);
         }
         """;
 }

@@ -1,116 +1,350 @@
 using System.Numerics;
-using Plummet.Desktop.Demo;
+using Plummet.Engine.Rendering;
 using Plummet.Engine.Scenes;
+using Plummet.Game.Authoring;
 using Raylib_cs;
+using EngineCamera = Plummet.Engine.Rendering.Camera;
+using EngineColor = Plummet.Engine.Mathematics.Color;
+using EngineMaterial = Plummet.Engine.Rendering.Material;
+using EngineMesh = Plummet.Engine.Assets.Mesh;
+using Material = Raylib_cs.Material;
 
 namespace Plummet.Desktop.Rendering;
 
-/// <summary>Draws the 3D part of the running scene from the engine's model, after the frame has run.</summary>
+/// <summary>
+/// Draws the 3D part of the running scene from the engine's model, after the frame has run: the sky
+/// and fog of its <see cref="SceneLook"/>, its mesh renderers by shader kind (solid kinds instanced,
+/// then transparent ones far to near, then additive ones), ribbon trails and particle effects.
+/// </summary>
 internal sealed class WorldRenderer : IDisposable
 {
-    private readonly GpuMeshes meshes = new();
-    private readonly LitShader lit;
-    private readonly int emission;
-    private Material litMaterial;
-    private readonly List<DemoBlock> blocks = [];
-    private readonly List<DemoCamera> demoCameras = [];
-    private readonly FrameStats stats;
+    private static readonly SceneLook DefaultLook = new();
 
-    public WorldRenderer(FrameStats stats)
+    private static readonly Comparer<(float Distance, MeshRenderer Renderer)> FarFirst =
+        Comparer<(float Distance, MeshRenderer Renderer)>.Create(static (a, b) => b.Distance.CompareTo(a.Distance));
+
+    private readonly FrameStats stats;
+    private readonly GpuMeshes meshes = new();
+    private readonly GpuTextures textures;
+    private readonly LitShader lit, litInstanced, building, ring, sky;
+    private readonly int litTint, litTile, litUnlit, instTile, instUnlit, ringA, ringB, ringTint, ringTile, skyTop, skyHorizon, skyStars;
+    private Material litMaterial, instancedMaterial, buildingMaterial, ringMaterial, skyMaterial;
+    private readonly Mesh skyDome;
+    private readonly Texture2D white, black;
+    private readonly MeshBatches batches = new();
+    private readonly EffectsRenderer effects;
+
+    private readonly List<MeshRenderer> renderers = [];
+    private readonly List<EngineCamera> cameras = [];
+    private readonly List<SceneLook> looks = [];
+    private readonly List<(float Distance, MeshRenderer Renderer)> blended = [];
+    private readonly List<MeshRenderer> additive = [];
+    private Scene? lastScene;
+
+    public WorldRenderer(FrameStats stats, GpuTextures textures)
     {
         this.stats = stats;
+        this.textures = textures;
         lit = new LitShader(Shaders.LitVertex, Shaders.LitFragment);
-        emission = lit.Location("emission");
-        litMaterial = Raylib.LoadMaterialDefault();
-        litMaterial.Shader = lit.Shader;
+        litInstanced = new LitShader(Shaders.LitInstancedVertex, Shaders.LitFragment);
+        building = new LitShader(Shaders.BuildingVertex, Shaders.BuildingFragment);
+        ring = new LitShader(Shaders.LitVertex, Shaders.RingFragment);
+        sky = new LitShader(Shaders.SkyVertex, Shaders.SkyFragment);
+        litTint = lit.Location("tint");
+        litTile = lit.Location("tile");
+        litUnlit = lit.Location("unlit");
+        instTile = litInstanced.Location("tile");
+        instUnlit = litInstanced.Location("unlit");
+        ringA = ring.Location("colorA");
+        ringB = ring.Location("colorB");
+        ringTint = ring.Location("tint");
+        ringTile = ring.Location("tile");
+        skyTop = sky.Location("skyTop");
+        skyHorizon = sky.Location("skyHorizon");
+        skyStars = sky.Location("stars");
+        if (ShadersValid) BindInstancing();
+        litMaterial = MaterialFor(lit);
+        instancedMaterial = MaterialFor(litInstanced);
+        buildingMaterial = MaterialFor(building);
+        ringMaterial = MaterialFor(ring);
+        skyMaterial = MaterialFor(sky);
+        skyDome = Raylib.GenMeshSphere(1f, 24, 32);
+        white = SolidTexture(new Color(255, 255, 255, 255));
+        black = SolidTexture(new Color(0, 0, 0, 255));
+        effects = new EffectsRenderer(stats);
     }
 
-    /// <summary>False when a shader did not compile; the host reports it and stops.</summary>
-    public bool ShadersValid => lit.Valid;
+    /// <summary>False when the driver refused a program; the host reports it and stops.</summary>
+    public bool ShadersValid => lit.Valid && litInstanced.Valid && building.Valid && ring.Valid && sky.Valid;
 
-    public WorldLook Look { get; private set; } = WorldLook.Day;
+    /// <summary>The authoring guides to draw over the world (lines and spheres), or null for none.</summary>
+    public GuideDrawing? Guides { get; set; }
 
+    /// <summary>The camera the last frame was drawn from, if the scene had one.</summary>
     public CameraPose? Camera { get; private set; }
+
+    private unsafe void BindInstancing()
+    {
+        litInstanced.Shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(litInstanced.Shader, "instanceTransform");
+        building.Shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(building.Shader, "instanceTransform");
+        building.Shader.Locs[(int)ShaderLocationIndex.MapEmission] = building.Location("emissionMap");
+    }
+
+    private static Material MaterialFor(LitShader shader)
+    {
+        var m = Raylib.LoadMaterialDefault();
+        m.Shader = shader.Shader;
+        return m;
+    }
+
+    private static Texture2D SolidTexture(Color color)
+    {
+        var image = Raylib.GenImageColor(1, 1, color);
+        var t = Raylib.LoadTextureFromImage(image);
+        Raylib.UnloadImage(image);
+        return t;
+    }
 
     public void Draw(Scene scene, int width, int height)
     {
-        Look = WorldLook.Day;
-        Camera = FindCamera(scene);
-        DrawSky(width, height);
-        if (Camera is not { } camera) return;
+        _ = width;
+        _ = height;
+        if (!ReferenceEquals(scene, lastScene))
+        {
+            lastScene = scene;
+            batches.Forget();
+        }
+        var look = FindLook(scene);
+        var cam = FindCamera(scene);
+        if (cam is null)
+        {
+            Camera = null;
+            Raylib.ClearBackground(Colors.ToRaylib(look.SkyHorizon));
+            return;
+        }
+        var (near, far) = cam.SafeClip;
+        var camera = new CameraPose(cam.Node.Position, cam.Node.Forward, cam.Node.Up, cam.SafeFieldOfView, near, far);
+        Camera = camera;
+        Raylib.ClearBackground(Colors.ToRaylib(cam.ClearColor));
 
         WorldView.Begin(camera);
-        lit.SetWorld(Look, camera.Position);
-        DrawDemoBlocks(scene);
+        var world = new WorldLook(look);
+        foreach (var s in (ReadOnlySpan<LitShader>)[lit, litInstanced, building, ring]) s.SetWorld(world, camera.Position);
+        DrawSky(look, camera);
+        CollectAndDrawSolids(scene, camera);
+        DrawGuides(scene);
+        DrawBlended(camera);
+        effects.Draw(scene, camera);
+        DrawAdditive();
         WorldView.End();
     }
 
-    private CameraPose? FindCamera(Scene scene)
+    private SceneLook FindLook(Scene scene)
     {
-        demoCameras.Clear();
-        scene.FindAll(demoCameras);
-        foreach (var c in demoCameras)
-        {
-            if (!c.IsActiveAndEnabled) continue;
-            var n = c.Node;
-            return new CameraPose(n.Position, n.Forward, n.Up, c.FieldOfView, 0.3f, 3000f);
-        }
+        looks.Clear();
+        scene.FindAll(looks);
+        foreach (var l in looks) if (l.IsActiveAndEnabled) return l;
+        return DefaultLook;
+    }
+
+    private EngineCamera? FindCamera(Scene scene)
+    {
+        cameras.Clear();
+        scene.FindAll(cameras);
+        foreach (var c in cameras) if (c.IsActiveAndEnabled) return c;
         return null;
     }
 
-    private void DrawSky(int width, int height)
+    private void DrawSky(SceneLook look, in CameraPose camera)
     {
-        Raylib.DrawRectangleGradientV(0, 0, width, height, Colors.ToRaylib(Look.SkyTop), Colors.ToRaylib(Look.SkyHorizon));
-        stats.Batches++;
+        sky.Set(skyTop, Vec3(look.SkyTop));
+        sky.Set(skyHorizon, Vec3(look.SkyHorizon));
+        sky.Set(skyStars, look.IsNight ? 1f : 0f);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthTest();
+        Rlgl.DisableDepthMask();
+        Rlgl.DisableBackfaceCulling();
+        float radius = camera.Far * 0.5f;
+        var model = Matrix4x4.CreateScale(radius) * Matrix4x4.CreateTranslation(camera.Position);
+        Raylib.DrawMesh(skyDome, skyMaterial, WorldView.ToRaylib(model));
+        stats.DrawCalls++;
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableDepthTest();
     }
 
-    private unsafe void DrawDemoBlocks(Scene scene)
+    private void CollectAndDrawSolids(Scene scene, in CameraPose camera)
     {
-        blocks.Clear();
-        scene.FindAll(blocks);
-        var parts = meshes.Get(DemoScene.Cube);
-        lit.Set(emission, Vector4.Zero);
-        foreach (var b in blocks)
+        renderers.Clear();
+        scene.FindAll(renderers);
+        batches.Clear();
+        blended.Clear();
+        additive.Clear();
+        foreach (var r in renderers)
         {
-            if (!b.IsActiveAndEnabled) continue;
-            litMaterial.Maps[(int)MaterialMapIndex.Albedo].Color = Colors.ToRaylib(b.Color);
-            var model = WorldView.ToRaylib(b.Node.LocalToWorld);
+            if (!r.Visible || !r.IsActiveAndEnabled || r.Mesh is not { } mesh) continue;
+            var material = r.RenderMaterial;
+            var kind = material?.Shader ?? ShaderKind.Lit;
+            switch (kind)
+            {
+                case ShaderKind.Sky:
+                    break;
+                case ShaderKind.Transparent:
+                    blended.Add((Vector3.DistanceSquared(r.Node.Position, camera.Position), r));
+                    break;
+                case ShaderKind.Additive:
+                    additive.Add(r);
+                    break;
+                case ShaderKind.Ring:
+                    DrawRing(r, mesh, material!);
+                    break;
+                case ShaderKind.Building:
+                    AddBuilding(r, mesh, material!);
+                    break;
+                default:
+                    AddLit(r, mesh, material, kind);
+                    break;
+            }
+        }
+        DrawBatches();
+    }
+
+    private void AddLit(MeshRenderer r, EngineMesh mesh, EngineMaterial? material, ShaderKind kind)
+    {
+        var color = material?.GetColor(MaterialProperty.Color, EngineColor.White) ?? EngineColor.White;
+        var tile = material?.GetVector(MaterialProperty.Tile, Vector4.One) ?? Vector4.One;
+        var key = new MeshBatches.Key(mesh, kind, material?.GetTexture(MaterialProperty.Main), null, color, new Vector2(tile.X, tile.Y));
+        var t = r.Tint;
+        batches.Add(key, r.Node.LocalToWorld, new Vector4(t.R, t.G, t.B, t.A));
+    }
+
+    private void AddBuilding(MeshRenderer r, EngineMesh mesh, EngineMaterial material)
+    {
+        var color = material.GetColor(MaterialProperty.Color, EngineColor.White);
+        var t = r.Tint;
+        color = new EngineColor(color.R * t.R, color.G * t.G, color.B * t.B, color.A * t.A);
+        var key = new MeshBatches.Key(mesh, ShaderKind.Building, material.GetTexture(MaterialProperty.Main), material.GetTexture(MaterialProperty.Emission), color, Vector2.One);
+        var tile = material.GetVector(MaterialProperty.Tile, Vector4.One);
+        float emi = material.GetFloat(MaterialProperty.EmissionStrength, 0f);
+        float night = material.GetFloat(MaterialProperty.Night, 1f);
+        batches.Add(key, r.Node.LocalToWorld, new Vector4(Finite(tile.X, 1f), Finite(tile.Y, 1f), Finite(emi, 0f), Finite(night, 1f)));
+    }
+
+    private static float Finite(float v, float fallback) => float.IsFinite(v) ? v : fallback;
+
+    private unsafe void DrawBatches()
+    {
+        var list = batches.Active;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var b = list[i];
+            var parts = meshes.Get(b.Key.Mesh);
+            if (parts.Length == 0) continue;
+            Material material;
+            if (b.Key.Kind == ShaderKind.Building)
+            {
+                material = buildingMaterial;
+                material.Maps[(int)MaterialMapIndex.Emission].Texture = b.Key.Emission is { } emi ? textures.Get(emi) : black;
+            }
+            else
+            {
+                material = instancedMaterial;
+                litInstanced.Set(instTile, b.Key.Tile);
+                litInstanced.Set(instUnlit, b.Key.Kind == ShaderKind.Unlit ? 1f : 0f);
+            }
+            material.Maps[(int)MaterialMapIndex.Albedo].Texture = b.Key.Main is { } main ? textures.Get(main) : white;
+            material.Maps[(int)MaterialMapIndex.Albedo].Color = Colors.ToRaylib(b.Key.Color);
             foreach (var p in parts)
             {
-                Raylib.DrawMesh(p, litMaterial, model);
+                Raylib.DrawMeshInstanced(p, material, b.Transforms, b.Count);
                 stats.DrawCalls++;
             }
         }
     }
 
+    private unsafe void DrawRing(MeshRenderer r, EngineMesh mesh, EngineMaterial material)
+    {
+        var parts = meshes.Get(mesh);
+        ring.Set(ringA, material.GetColor(MaterialProperty.RingA, EngineColor.White).ToVector4());
+        ring.Set(ringB, material.GetColor(MaterialProperty.RingB, EngineColor.White).ToVector4());
+        ring.Set(ringTint, r.Tint.ToVector4());
+        ring.Set(ringTile, Vector2.One);
+        ringMaterial.Maps[(int)MaterialMapIndex.Albedo].Texture = white;
+        var model = WorldView.ToRaylib(r.Node.LocalToWorld);
+        foreach (var p in parts)
+        {
+            Raylib.DrawMesh(p, ringMaterial, model);
+            stats.DrawCalls++;
+        }
+    }
+
+    private void DrawBlended(in CameraPose camera)
+    {
+        if (blended.Count == 0) return;
+        _ = camera;
+        blended.Sort(FarFirst);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthMask();
+        Raylib.BeginBlendMode(BlendMode.Alpha);
+        foreach (var (_, r) in blended) DrawSingle(r, unlit: false);
+        Raylib.EndBlendMode();
+        Rlgl.EnableDepthMask();
+    }
+
+    private void DrawAdditive()
+    {
+        if (additive.Count == 0) return;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthMask();
+        Raylib.BeginBlendMode(BlendMode.Additive);
+        foreach (var r in additive) DrawSingle(r, unlit: true);
+        Raylib.EndBlendMode();
+        Rlgl.EnableDepthMask();
+    }
+
+    private unsafe void DrawSingle(MeshRenderer r, bool unlit)
+    {
+        var material = r.RenderMaterial;
+        var parts = meshes.Get(r.Mesh!);
+        var tile = material?.GetVector(MaterialProperty.Tile, Vector4.One) ?? Vector4.One;
+        lit.Set(litTint, r.Tint.ToVector4());
+        lit.Set(litTile, new Vector2(tile.X, tile.Y));
+        lit.Set(litUnlit, unlit ? 1f : 0f);
+        litMaterial.Maps[(int)MaterialMapIndex.Albedo].Texture = material?.GetTexture(MaterialProperty.Main) is { } main ? textures.Get(main) : white;
+        litMaterial.Maps[(int)MaterialMapIndex.Albedo].Color = Colors.ToRaylib(material?.GetColor(MaterialProperty.Color, EngineColor.White) ?? EngineColor.White);
+        var model = WorldView.ToRaylib(r.Node.LocalToWorld);
+        foreach (var p in parts)
+        {
+            Raylib.DrawMesh(p, litMaterial, model);
+            stats.DrawCalls++;
+        }
+    }
+
+    private void DrawGuides(Scene scene)
+    {
+        if (Guides is not { } g) return;
+        g.Collect(scene);
+        if (g.Lines.Count == 0 && g.Spheres.Count == 0) return;
+        foreach (var line in g.Lines) Raylib.DrawLine3D(line.From, line.To, Colors.ToRaylib(line.Color));
+        foreach (var sphere in g.Spheres)
+        {
+            var c = Colors.ToRaylib(sphere.Color);
+            if (sphere.Solid) Raylib.DrawSphere(sphere.Center, sphere.Radius, c);
+            else Raylib.DrawSphereWires(sphere.Center, sphere.Radius, 8, 12, c);
+        }
+        Rlgl.DrawRenderBatchActive();
+        stats.Batches++;
+    }
+
+    private static Vector3 Vec3(EngineColor c) => new(c.R, c.G, c.B);
+
     public void Dispose()
     {
+        effects.Dispose();
         meshes.Dispose();
-        lit.Dispose();
-    }
-}
-
-/// <summary>Colour conversions at the raylib edge.</summary>
-internal static class Colors
-{
-    public static Color ToRaylib(Vector3 c, float a = 1f) => new(Byte(c.X), Byte(c.Y), Byte(c.Z), Byte(a));
-
-    public static Color ToRaylib(Engine.Mathematics.Color c) => new(Byte(c.R), Byte(c.G), Byte(c.B), Byte(c.A));
-
-    public static Color ToRaylib(Vector4 c) => new(Byte(c.X), Byte(c.Y), Byte(c.Z), Byte(c.W));
-
-    private static byte Byte(float v) => (byte)Math.Clamp((int)MathF.Round(float.IsFinite(v) ? v * 255f : 0f), 0, 255);
-}
-
-/// <summary>Figures of one frame: draw calls issued, immediate-mode batches flushed.</summary>
-internal sealed class FrameStats
-{
-    public int DrawCalls;
-    public int Batches;
-
-    public void Reset()
-    {
-        DrawCalls = 0;
-        Batches = 0;
+        Raylib.UnloadMesh(skyDome);
+        Raylib.UnloadTexture(white);
+        Raylib.UnloadTexture(black);
+        foreach (var s in (ReadOnlySpan<LitShader>)[lit, litInstanced, building, ring, sky]) s.Dispose();
     }
 }

@@ -2,7 +2,14 @@ using System.Numerics;
 
 namespace Plummet.Engine.Assets;
 
-/// <summary>A triangle mesh made in code, in its own local space (metres, left-handed, y up).</summary>
+/// <summary>
+/// A triangle mesh made in code, in its own local space (metres, left-handed, y up, +z forward).
+/// Winding rule: triangle (a, b, c) faces the side that cross(b − a, c − a) points to, which in
+/// our left-handed world means its corners run clockwise seen from the front. Closed shapes face
+/// outward and their normals (unit length) point out. Texture coordinate (0, 0) is the picture's
+/// top-left pixel: u runs right and v down, and the procedural meshes map them so the picture reads
+/// the right way round seen from the front.
+/// </summary>
 public sealed class Mesh : IAsset
 {
     public Mesh(string name, Vector3[] positions, Vector3[] normals, Vector2[] uvs, int[] indices)
@@ -34,7 +41,7 @@ public sealed class Mesh : IAsset
 
     public Vector2[] Uvs { get; }
 
-    /// <summary>Triangles as index triples; front faces wind clockwise seen from outside (left-handed).</summary>
+    /// <summary>Triangles as index triples; front faces wind clockwise seen from outside (see the winding rule above).</summary>
     public int[] Indices { get; }
 
     public Vector3 BoundsMin { get; }

@@ -1,6 +1,9 @@
 namespace Plummet.Engine.Assets;
 
-/// <summary>A picture made in code: RGBA pixels, 8 bits a channel, rows from the top.</summary>
+/// <summary>
+/// A picture made in code: RGBA pixels, 8 bits a channel, straight (not premultiplied) alpha, rows
+/// from the top. A mesh's texture coordinate (0, 0) samples the top-left pixel.
+/// </summary>
 public sealed class Texture : IAsset
 {
     public Texture(string name, int width, int height, byte[] pixels)

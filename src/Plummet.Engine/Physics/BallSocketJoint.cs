@@ -138,4 +138,6 @@ public sealed class BallSocketJoint : Component
     internal Body? Second { get; set; }
 
     internal bool PairRegistered { get; set; }
+
+    internal bool MissingBodyReported { get; set; }
 }

@@ -27,6 +27,7 @@ public sealed class Body : Component
     private Vector3 centreOfMass;
     private bool rotationLocked;
     private float mass = 1f;
+    private float friction = PhysicsWorld.DefaultFriction;
     private Vector3 linearVelocity;
     private Vector3 angularVelocity;
 
@@ -125,6 +126,19 @@ public sealed class Body : Component
             if (!(value > 0f) || !float.IsFinite(value)) return;
             mass = value;
             World?.ApplyMass(this);
+        }
+    }
+
+    /// <summary>Coefficient of friction against what the body slides on (0: none); static colliders have <see cref="PhysicsWorld.DefaultFriction"/>.</summary>
+    [Stored]
+    public float Friction
+    {
+        get => friction;
+        set
+        {
+            if (!(value >= 0f) || !float.IsFinite(value)) return;
+            friction = value;
+            if (Rigid is not null) Rigid.Friction = value;
         }
     }
 

@@ -29,6 +29,9 @@ public sealed partial class PhysicsWorld : IDisposable
     /// <summary>Gravity in m/s², world space.</summary>
     public static readonly Vector3 Gravity = new(0f, -9.81f, 0f);
 
+    /// <summary>Friction of static colliders and the default of bodies; Jitter's own default lets bodies slide far.</summary>
+    public const float DefaultFriction = 0.6f;
+
     /// <summary>A kinematic body whose node jumps farther than this in one step is placed there instead of swept.</summary>
     private const float TeleportDistance = 5f;
 
@@ -53,6 +56,7 @@ public sealed partial class PhysicsWorld : IDisposable
     private readonly Action<Arbiter> onBeginCollide;
     private HashSet<TriggerPair> triggerPairs = [];
     private HashSet<TriggerPair> lastTriggerPairs = [];
+    private readonly HashSet<TriggerPair> separatedPairs = [];
     private int shapeSerial;
     private int bodySerial;
     private bool dirty;
@@ -149,6 +153,7 @@ public sealed partial class PhysicsWorld : IDisposable
             stepFailed = true;
             events.Clear();
             triggerPairs.Clear();
+            separatedPairs.Clear();
             return;
         }
         WriteBack();
@@ -362,11 +367,11 @@ public sealed partial class PhysicsWorld : IDisposable
 
     private void FinishTriggers()
     {
-        // Pairs of resting or static shapes are not tested again; they still overlap if their boxes do.
+        // The physics does not test pairs whose bodies rest or are static: such a pair still overlaps
+        // as long as the shapes' boxes do.
         foreach (var p in lastTriggerPairs)
         {
-            if (!p.A.Live || !p.B.Live || triggerPairs.Contains(p)) continue;
-            if (!Resting(p.A) || !Resting(p.B)) continue;
+            if (!p.A.Live || !p.B.Live || triggerPairs.Contains(p) || separatedPairs.Contains(p)) continue;
             var sa = p.A.Collider.Shape;
             var sb = p.B.Collider.Shape;
             if (sa is null || sb is null) continue;
@@ -380,9 +385,8 @@ public sealed partial class PhysicsWorld : IDisposable
         }
         (lastTriggerPairs, triggerPairs) = (triggerPairs, lastTriggerPairs);
         triggerPairs.Clear();
+        separatedPairs.Clear();
     }
-
-    private static bool Resting(ShapeTag tag) => tag.Body?.Rigid is not { IsActive: true };
 
     private void Deliver()
     {
@@ -449,10 +453,9 @@ public sealed partial class PhysicsWorld : IDisposable
         var shapeB = (RigidBodyShape)proxyB;
         ref var da = ref shapeA.RigidBody.Data;
         ref var db = ref shapeB.RigidBody.Data;
-        if (NarrowPhase.Overlap(shapeA, shapeB, da.Orientation, db.Orientation, da.Position, db.Position))
-        {
-            triggerPairs.Add(TriggerPair.Of(a, b));
-        }
+        var pair = TriggerPair.Of(a, b);
+        if (NarrowPhase.Overlap(shapeA, shapeB, da.Orientation, db.Orientation, da.Position, db.Position)) triggerPairs.Add(pair);
+        else separatedPairs.Add(pair);
         // Triggers never make a solid contact.
         return false;
     }
@@ -531,6 +534,7 @@ public sealed partial class PhysicsWorld : IDisposable
         rigid.Orientation = rot.ToJ();
         rigid.MotionType = b.Kinematic ? MotionType.Kinematic : MotionType.Dynamic;
         rigid.AffectedByGravity = b.AffectedByGravity;
+        rigid.Friction = b.Friction;
         rigid.AllowedMotion = b.RotationLocked ? MotionAxes.Linear : MotionAxes.All;
         ApplyDamping(b);
         rigid.SetMassInertia(b.Mass);
@@ -735,6 +739,7 @@ public sealed partial class PhysicsWorld : IDisposable
             rigid.Tag = c;
             rigid.AddShape(shape, MassInertiaUpdateMode.Preserve);
             rigid.MotionType = MotionType.Static;
+            rigid.Friction = DefaultFriction;
             c.StaticBody = rigid;
             PlaceStatic(c, rigid);
         }
@@ -832,6 +837,11 @@ public sealed partial class PhysicsWorld : IDisposable
             if (j.Socket is not null) continue;
             var first = j.Owner.Get<Body>();
             var second = j.ConnectedBody;
+            if (first is null && !j.MissingBodyReported)
+            {
+                j.MissingBodyReported = true;
+                Scene.Runtime.Log.Warning($"The BallSocketJoint on \"{j.Owner.Name}\" joins nothing: add a Body to that object.");
+            }
             if (first?.Rigid is null || first.World != this) continue;
             if (second is not null && (second.Rigid is null || second.World != this)) continue;
             if (second == first) continue;

@@ -7,7 +7,8 @@ namespace Plummet.Engine.Rendering;
 /// Something the desktop draws with a material. The authored values are the shared material, the
 /// per-renderer values set on top of it (<see cref="MaterialValues"/>), a tint and a visible flag.
 /// <see cref="Material"/> is this renderer's own copy of the shared material, made on first use,
-/// so values set through it never reach another renderer.
+/// so values set through it never reach another renderer, unless it is told to follow another
+/// renderer's material (<see cref="MaterialFrom"/>), as the parts of one figure follow its body.
 /// </summary>
 public abstract class Renderer : Component
 {
@@ -20,6 +21,13 @@ public abstract class Renderer : Component
 
     /// <summary>Drawn only while true (and the component is active and enabled).</summary>
     public bool Visible = true;
+
+    /// <summary>
+    /// Another renderer whose material this one uses and draws with, so that a look given to one
+    /// part (a diver's body) shows on all of them; null for its own. While set, this renderer's own
+    /// values are kept but not used. A chain of followers that loops back is ignored.
+    /// </summary>
+    public Renderer? MaterialFrom;
 
     /// <summary>
     /// The material shared with other renderers. Changing it keeps the values set on this renderer:
@@ -42,9 +50,10 @@ public abstract class Renderer : Component
     }
 
     /// <summary>
-    /// The values set on this renderer on top of its shared material, in the order first set. Reading
+    /// The values set on this renderer on top of its shared material, in its material's order. Reading
     /// gives a fresh array; writing replaces every per-renderer value with those given. Entries
-    /// without a name are dropped with a warning.
+    /// without a name are dropped with a warning. The shader kind is not among them: it is the
+    /// shared material's.
     /// </summary>
     [Stored]
     public MaterialValue[] MaterialValues
@@ -57,17 +66,44 @@ public abstract class Renderer : Component
         }
     }
 
-    /// <summary>This renderer's own material, made from the shared one on first use (an empty lit material when there is none).</summary>
-    public Material Material => instance ??= CreateInstance();
+    /// <summary>
+    /// This renderer's own material, made from the shared one on first use (an empty lit material
+    /// when there is none); the one of <see cref="MaterialFrom"/> while that is set.
+    /// </summary>
+    public Material Material => (Leader() ?? this).OwnMaterial;
 
     /// <summary>True once this renderer has its own material.</summary>
     public bool HasOwnMaterial => instance is not null;
 
     /// <summary>
-    /// What to draw with: this renderer's own material when it has values of its own, else the
-    /// shared one (so untouched renderers keep sharing, and batch). Null when there is neither.
+    /// What to draw with: the renderer's own material when it has values of its own, else the
+    /// shared one (so untouched renderers keep sharing, and batch); that of <see cref="MaterialFrom"/>
+    /// while it is set. Null when there is neither.
     /// </summary>
-    public Material? RenderMaterial => instance ?? (pending is { Length: > 0 } ? Material : sharedMaterial);
+    public Material? RenderMaterial
+    {
+        get
+        {
+            var r = Leader() ?? this;
+            return r.instance ?? (r.pending is { Length: > 0 } ? r.OwnMaterial : r.sharedMaterial);
+        }
+    }
+
+    private Material OwnMaterial => instance ??= CreateInstance();
+
+    // The renderer at the end of the MaterialFrom chain, or null when there is none or it loops.
+    private Renderer? Leader()
+    {
+        var r = MaterialFrom;
+        if (r is null) return null;
+        for (int hops = 0; hops < 16; hops++)
+        {
+            if (ReferenceEquals(r, this)) return null;
+            if (r.MaterialFrom is null) return r;
+            r = r.MaterialFrom;
+        }
+        return null;
+    }
 
     private Material CreateInstance()
     {

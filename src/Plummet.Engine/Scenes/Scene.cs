@@ -243,7 +243,7 @@ public sealed class Scene
         if (component.IsDestroyed) return;
         if (component.IsActiveAndEnabled && component.Loaded) Invoke(component, static c => c.OnDisabled(), "disabling");
         component.IsDestroyed = true;
-        Invoke(component, static c => c.OnDestroyed(), "destroying");
+        if (IsLive) Invoke(component, static c => c.OnDestroyed(), "destroying");
         component.Owner.RemoveComponent(component);
         listsNeedCompaction = true;
     }
@@ -273,7 +273,8 @@ public sealed class Scene
                 if (c.IsDestroyed) continue;
                 if (c.IsActiveAndEnabled && c.Loaded) Invoke(c, static x => x.OnDisabled(), "disabling");
                 c.IsDestroyed = true;
-                Invoke(c, static x => x.OnDestroyed(), "destroying");
+                // While the scene is being built no hook runs, this one included.
+                if (IsLive) Invoke(c, static x => x.OnDestroyed(), "destroying");
             }
         }
         Runtime.Tweens.Cancel(obj);

@@ -24,7 +24,7 @@ internal static class SceneDocument
             s.Error(root, $"expected a scene file: an object with \"format\", \"version\" and \"objects\", found {s.Describe(root)}");
             return null;
         }
-        JNode? format = null, version = null, objects = null;
+        JNode format = default, version = default, objects = default;
         foreach (var m in root.Items)
         {
             switch (m.Key)
@@ -36,7 +36,7 @@ internal static class SceneDocument
             }
         }
         if (!CheckHeader(root, format, version, s)) return null;
-        if (objects is null)
+        if (!objects.Exists)
         {
             s.Error(root, "the file has no \"objects\" list");
             return null;
@@ -73,15 +73,15 @@ internal static class SceneDocument
         return s.ErrorCount > 0 ? null : roots;
     }
 
-    private static void Once(ref JNode? slot, JNode m, ReadSession s)
+    private static void Once(ref JNode slot, JNode m, ReadSession s)
     {
-        if (slot is not null) s.Error(m, $"\"{m.Key}\" appears twice");
+        if (slot.Exists) s.Error(m, $"\"{m.Key}\" appears twice");
         else slot = m;
     }
 
-    private static bool CheckHeader(JNode root, JNode? format, JNode? version, ReadSession s)
+    private static bool CheckHeader(JNode root, JNode format, JNode version, ReadSession s)
     {
-        if (format is null)
+        if (!format.Exists)
         {
             s.Error(root, $"not a scene file: it has no \"format\": \"{SceneSerializer.FormatName}\"");
             return false;
@@ -91,7 +91,7 @@ internal static class SceneDocument
             s.Error(format, $"not a scene file: expected \"{SceneSerializer.FormatName}\", found {s.Describe(format)}");
             return false;
         }
-        if (version is null)
+        if (!version.Exists)
         {
             s.Error(root, "the file has no format \"version\"");
             return false;
@@ -116,7 +116,7 @@ internal static class SceneDocument
             s.Error(entry, $"expected an object, found {s.Describe(entry)}");
             return;
         }
-        JNode? id = null, name = null, tag = null, layer = null, active = null, parent = null, position = null, rotation = null, scale = null, components = null;
+        JNode id = default, name = default, tag = default, layer = default, active = default, parent = default, position = default, rotation = default, scale = default, components = default;
         foreach (var m in entry.Items)
         {
             switch (m.Key)
@@ -136,28 +136,28 @@ internal static class SceneDocument
         }
 
         var obj = new SceneObject("");
-        if (name is null) s.Error(entry, "the object has no \"name\"");
+        if (!name.Exists) s.Error(entry, "the object has no \"name\"");
         else if (name.Kind != JKind.String) s.Error(name, $"expected a name in quotes, found {s.Describe(name)}");
         else obj.Name = name.Text!;
 
         int objectId = -1;
-        if (id is null) s.Error(entry, "the object has no \"id\"");
+        if (!id.Exists) s.Error(entry, "the object has no \"id\"");
         else if (!s.Tree.TryGetInt32(id, out objectId) || objectId < 0) s.Error(id, $"expected an id (a whole number from 0), found {s.Describe(id)}");
         else if (s.Objects.ContainsKey(objectId)) s.Error(id, $"the id {objectId} is already used by another object");
 
-        if (tag is not null)
+        if (tag.Exists)
         {
             if (tag.Kind != JKind.String) s.Error(tag, $"expected a tag in quotes, found {s.Describe(tag)}");
             else obj.Tag = tag.Text!;
         }
-        if (layer is not null)
+        if (layer.Exists)
         {
             if (!s.Tree.TryGetInt32(layer, out int l) || l is < 0 or > 31) s.Error(layer, $"expected a layer from 0 to 31, found {s.Describe(layer)}");
             else obj.Layer = l;
         }
 
         SceneObject? parentObject = null;
-        if (parent is not null && parent.Kind != JKind.Null)
+        if (parent.Exists && parent.Kind != JKind.Null)
         {
             if (!s.Tree.TryGetInt32(parent, out int pid)) s.Error(parent, $"expected the id of the parent object, found {s.Describe(parent)}");
             else if (!s.Objects.TryGetValue(pid, out var p)) s.Error(parent, $"the parent {pid} is not an object earlier in the file; parents come before their children");
@@ -169,19 +169,19 @@ internal static class SceneDocument
         var pos = Vector3.Zero;
         var rot = Quaternion.Identity;
         var scl = One;
-        if (position is not null && ValueCodec.For(typeof(Vector3)).TryRead(position, s, out object? pv)) pos = (Vector3)pv!;
-        if (rotation is not null && ValueCodec.For(typeof(Quaternion)).TryRead(rotation, s, out object? rv)) rot = ToRotation((Quaternion)rv!, rotation, s);
-        if (scale is not null && ValueCodec.For(typeof(Vector3)).TryRead(scale, s, out object? sv)) scl = (Vector3)sv!;
+        if (position.Exists && ValueCodec.For(typeof(Vector3)).TryRead(position, s, out object? pv)) pos = (Vector3)pv!;
+        if (rotation.Exists && ValueCodec.For(typeof(Quaternion)).TryRead(rotation, s, out object? rv)) rot = ToRotation((Quaternion)rv!, rotation, s);
+        if (scale.Exists && ValueCodec.For(typeof(Vector3)).TryRead(scale, s, out object? sv)) scl = (Vector3)sv!;
         obj.Node.SetLocalPlacementExact(pos, rot, scl);
 
-        if (active is not null)
+        if (active.Exists)
         {
             if (active.Kind is JKind.True or JKind.False) obj.SetActive(active.Kind == JKind.True);
             else s.Error(active, $"expected true or false, found {s.Describe(active)}");
         }
 
         var made = new List<Component?>();
-        if (components is not null)
+        if (components.Exists)
         {
             if (components.Kind != JKind.Array) s.Error(components, $"expected a list of components, found {s.Describe(components)}");
             else
@@ -216,7 +216,7 @@ internal static class SceneDocument
             s.Error(entry, $"expected a component, found {s.Describe(entry)}");
             return null;
         }
-        JNode? type = null, enabled = null, fields = null;
+        JNode type = default, enabled = default, fields = default;
         foreach (var m in entry.Items)
         {
             switch (m.Key)
@@ -227,7 +227,7 @@ internal static class SceneDocument
                 default: s.Warning(m, $"unknown entry \"{JNode.Shorten(m.Key!)}\" of a component; skipped"); break;
             }
         }
-        if (type is null)
+        if (!type.Exists)
         {
             s.Error(entry, "the component has no \"type\"");
             return null;
@@ -252,13 +252,13 @@ internal static class SceneDocument
             s.Error(type, $"a {t.Name} could not be made: {e.InnerException?.Message ?? e.Message}");
             return null;
         }
-        if (enabled is not null)
+        if (enabled.Exists)
         {
             if (enabled.Kind is JKind.True or JKind.False) component.Enabled = enabled.Kind == JKind.True;
             else s.Error(enabled, $"expected true or false, found {s.Describe(enabled)}");
         }
         obj.Add(component);
-        if (fields is not null) pending.Add((component, fields));
+        if (fields.Exists) pending.Add((component, fields));
         return component;
     }
 

@@ -4,6 +4,7 @@ using System.Numerics;
 using System.Reflection;
 using Plummet.Engine.Assets;
 using Plummet.Engine.Mathematics;
+using Plummet.Engine.Physics;
 using Plummet.Engine.Scenes;
 
 namespace Plummet.Engine.Serialization;
@@ -15,21 +16,61 @@ internal sealed class MemberTable
 
     private MemberTable(Type type)
     {
-        Members = StoredMembers.Of(type);
+        Members = typeof(Component).IsAssignableFrom(type) ? StoredMembers.Of(type) : DataMembers(type);
         for (int i = 0; i < Members.Count; i++)
         {
             if (!Index.TryAdd(Members[i].Name, i)) DuplicateName ??= Members[i].Name;
         }
     }
 
+    private ValueCodec?[]? codecs;
+    private string?[]? unstorable;
+
     public IReadOnlyList<StoredMember> Members { get; }
 
     public Dictionary<string, int> Index { get; } = new(StringComparer.Ordinal);
+
+    /// <summary>The codec of member <paramref name="i"/>, looked up once.</summary>
+    public ValueCodec Codec(int i) => (codecs ??= new ValueCodec?[Members.Count])[i] ??= ValueCodec.For(Members[i].Type);
+
+    /// <summary>Why member <paramref name="i"/> cannot be stored, or null; looked up once.</summary>
+    public string? WhyNotStorable(int i) => (unstorable ??= BuildUnstorable())[i];
+
+    private string?[] BuildUnstorable()
+    {
+        var why = new string?[Members.Count];
+        for (int i = 0; i < why.Length; i++) why[i] = ValueCodec.WhyNotStorable(Members[i].Type);
+        return why;
+    }
 
     /// <summary>A name that two stored members share (a field hiding one of its base class): such a type cannot be stored.</summary>
     public string? DuplicateName { get; }
 
     public static MemberTable Of(Type type) => Cache.GetOrAdd(type, static t => new MemberTable(t));
+
+    /// <summary>
+    /// What a plain data type stores: its public fields and [Stored] members, then its public
+    /// auto-properties that can be set (the members of a record such as <c>record struct Range(float Min, float Max)</c>).
+    /// </summary>
+    private static List<StoredMember> DataMembers(Type type)
+    {
+        var list = new List<StoredMember>(StoredMembers.Of(type));
+        var chain = new List<Type>();
+        for (var t = type; t is not null && t != typeof(object) && t != typeof(ValueType); t = t.BaseType) chain.Add(t);
+        chain.Reverse();
+        const BindingFlags Declared = BindingFlags.Instance | BindingFlags.Public | BindingFlags.DeclaredOnly;
+        foreach (var t in chain)
+        {
+            foreach (var p in t.GetProperties(Declared).OrderBy(p => p.MetadataToken))
+            {
+                if (p.GetIndexParameters().Length > 0 || p.GetMethod is not { IsPublic: true } || p.SetMethod is not { IsPublic: true }) continue;
+                if (p.IsDefined(typeof(NotStoredAttribute)) || list.Exists(m => m.Name == p.Name)) continue;
+                bool auto = t.GetField($"<{p.Name}>k__BackingField", BindingFlags.Instance | BindingFlags.NonPublic) is not null;
+                if (auto) list.Add(new StoredMember(p));
+            }
+        }
+        return list;
+    }
 }
 
 /// <summary>
@@ -73,7 +114,7 @@ internal abstract class ValueCodec
         t == typeof(Vector2) || t == typeof(Vector3) || t == typeof(Vector4) || t == typeof(Quaternion) || t == typeof(Color);
 
     private static bool IsScalar(Type t) =>
-        t == typeof(bool) || t == typeof(int) || t == typeof(float) || t == typeof(double) || t == typeof(string) || t.IsEnum;
+        t == typeof(bool) || t == typeof(int) || t == typeof(float) || t == typeof(double) || t == typeof(string) || t.IsEnum || t == typeof(LayerMask);
 
     private static bool IsReference(Type t) =>
         t == typeof(SceneObject) || t == typeof(SceneNode) || typeof(Component).IsAssignableFrom(t) || t == typeof(Template) || typeof(IAsset).IsAssignableFrom(t);
@@ -101,16 +142,20 @@ internal abstract class ValueCodec
         string reason = $"a {NameOf(t)} cannot be stored in a scene file";
         if (t.IsInterface || t.IsAbstract || t.IsPointer || t.IsByRef || t.ContainsGenericParameters || typeof(Delegate).IsAssignableFrom(t)) return reason;
         if (t.IsPrimitive || t == typeof(object) || (t.Namespace ?? "").StartsWith("System", StringComparison.Ordinal)) return reason;
-        if (!t.IsValueType && t.GetConstructor(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes) is null)
+        if (!t.IsValueType && t.GetConstructor(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes) is null && !IsRecord(t))
             return $"{reason}: it has no parameterless constructor";
-        if (MemberTable.Of(t).Members.Count == 0) return $"{reason}: it has no public fields";
+        if (MemberTable.Of(t).Members.Count == 0) return $"{reason}: it has no public fields or settable properties";
         return null;
     }
+
+    /// <summary>A record class: made without a constructor, since every member it has comes from the file.</summary>
+    internal static bool IsRecord(Type t) => !t.IsValueType && t.GetMethod("<Clone>$", BindingFlags.Instance | BindingFlags.Public) is not null;
 
     private static ValueCodec Create(Type t)
     {
         if (t == typeof(bool)) return new BoolCodec();
         if (t == typeof(int)) return new IntCodec();
+        if (t == typeof(LayerMask)) return new LayerMaskCodec();
         if (t == typeof(float)) return new FloatCodec();
         if (t == typeof(double)) return new DoubleCodec();
         if (t == typeof(string)) return new StringCodec();
@@ -161,6 +206,22 @@ internal abstract class ValueCodec
         }
 
         public override JOut Write(object? value, WriteSession s) => JOut.Int((int)value!);
+    }
+
+    /// <summary>A layer mask as its integer value: bit n selects layer n.</summary>
+    private sealed class LayerMaskCodec : ValueCodec
+    {
+        public override bool TryRead(JNode node, ReadSession s, out object? value)
+        {
+            if (s.Tree.TryGetInt32(node, out int i))
+            {
+                value = new LayerMask(i);
+                return true;
+            }
+            return Fail(s, node, $"expected a layer mask (a whole number, bit n for layer n), found {s.Describe(node)}", out value);
+        }
+
+        public override JOut Write(object? value, WriteSession s) => JOut.Int(((LayerMask)value!).Value);
     }
 
     private sealed class FloatCodec : ValueCodec
@@ -322,7 +383,7 @@ internal abstract class ValueCodec
             if (node.Kind != JKind.Array) return Fail(s, node, $"expected a list or null, found {s.Describe(node)}", out value);
             var codec = For(element);
             var items = node.Items;
-            IList list = isArray ? Array.CreateInstance(element, items.Count) : (IList)Activator.CreateInstance(type, items.Count)!;
+            IList list = isArray ? Array.CreateInstance(element, items.Count) : (IList)Activator.CreateInstance(type)!;
             bool ok = true;
             for (int i = 0; i < items.Count && !s.GaveUp; i++)
             {
@@ -366,18 +427,18 @@ internal abstract class ValueCodec
             if (node.Kind == JKind.Null) return true;
             string shape = wantsComponent ? "{\"object\": id, \"component\": index}" : "{\"object\": id}";
             if (node.Kind != JKind.Object) return Fail(s, node, $"expected a reference {shape} or null, found {s.Describe(node)}", out value);
-            JNode? idNode = null, indexNode = null;
+            JNode idNode = default, indexNode = default;
             foreach (var m in node.Items)
             {
                 switch (m.Key)
                 {
                     case "object":
-                        if (idNode is not null) return Fail(s, m, "\"object\" appears twice", out value);
+                        if (idNode.Exists) return Fail(s, m, "\"object\" appears twice", out value);
                         idNode = m;
                         break;
                     case "component":
                         if (!wantsComponent) return Fail(s, m, $"a reference to a {NameOf(type)} names no component", out value);
-                        if (indexNode is not null) return Fail(s, m, "\"component\" appears twice", out value);
+                        if (indexNode.Exists) return Fail(s, m, "\"component\" appears twice", out value);
                         indexNode = m;
                         break;
                     default:
@@ -385,7 +446,7 @@ internal abstract class ValueCodec
                         break;
                 }
             }
-            if (idNode is null) return Fail(s, node, $"the reference has no \"object\"; expected {shape}", out value);
+            if (!idNode.Exists) return Fail(s, node, $"the reference has no \"object\"; expected {shape}", out value);
             if (!s.Tree.TryGetInt32(idNode, out int id)) return Fail(s, idNode, $"expected an object id, found {s.Describe(idNode)}", out value);
             if (!s.Objects.TryGetValue(id, out var target)) return Fail(s, idNode, $"refers to object {id}, which is not in the file", out value);
             if (!wantsComponent)
@@ -393,7 +454,7 @@ internal abstract class ValueCodec
                 value = type == typeof(SceneNode) ? target.Object.Node : target.Object;
                 return true;
             }
-            if (indexNode is null) return Fail(s, node, $"the reference has no \"component\"; expected {shape}", out value);
+            if (!indexNode.Exists) return Fail(s, node, $"the reference has no \"component\"; expected {shape}", out value);
             if (!s.Tree.TryGetInt32(indexNode, out int index) || index < 0)
                 return Fail(s, indexNode, $"expected a component index, found {s.Describe(indexNode)}", out value);
             if (index >= target.Components.Count)
@@ -485,6 +546,8 @@ internal abstract class ValueCodec
 
     private sealed class DataCodec(Type type) : ValueCodec
     {
+        private readonly bool withoutConstructor = IsRecord(type) && type.GetConstructor(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes) is null;
+
         public override bool TryRead(JNode node, ReadSession s, out object? value)
         {
             value = null;
@@ -494,7 +557,9 @@ internal abstract class ValueCodec
             object instance;
             try
             {
-                instance = Activator.CreateInstance(type, nonPublic: true)!;
+                instance = withoutConstructor
+                    ? System.Runtime.CompilerServices.RuntimeHelpers.GetUninitializedObject(type)
+                    : Activator.CreateInstance(type, nonPublic: true)!;
             }
             catch (TargetInvocationException e)
             {
@@ -546,14 +611,14 @@ internal abstract class ValueCodec
             }
             seen[i] = true;
             var member = table.Members[i];
-            string? why = WhyNotStorable(member.Type);
+            string? why = table.WhyNotStorable(i);
             if (why is not null)
             {
                 s.Error(m, why);
                 ok = false;
                 continue;
             }
-            if (!For(member.Type).TryRead(m, s, out object? value))
+            if (!table.Codec(i).TryRead(m, s, out object? value))
             {
                 ok = false;
                 continue;
@@ -579,10 +644,11 @@ internal abstract class ValueCodec
             s.Error($"{NameOf(source.GetType())} has two stored members named \"{table.DuplicateName}\"");
             return o;
         }
-        foreach (var m in table.Members)
+        for (int i = 0; i < table.Members.Count; i++)
         {
+            var m = table.Members[i];
             s.Push(m.Name);
-            string? why = WhyNotStorable(m.Type);
+            string? why = table.WhyNotStorable(i);
             if (why is not null)
             {
                 s.Error($"{why}; mark the field [NotStored] or make it private if it is working state");
@@ -600,7 +666,7 @@ internal abstract class ValueCodec
                     s.Pop();
                     continue;
                 }
-                o.Add(m.Name, For(m.Type).Write(value, s));
+                o.Add(m.Name, table.Codec(i).Write(value, s));
             }
             s.Pop();
         }

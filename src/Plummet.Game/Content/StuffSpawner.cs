@@ -68,8 +68,6 @@ public sealed class StuffSpawner : Component
     [NotStored] public SceneObject? coinHolder;
     public float placeLandingSiteAhead = 80f;
 
-    private readonly List<SceneNode> grown = [];
-
     private CollectInfo? LevelHub => CollectInfo.Of(this);
 
     /// <summary>Level start: places the landing site and asks for 60 frames per second.</summary>
@@ -82,8 +80,13 @@ public sealed class StuffSpawner : Component
 
     public void PlaceLandingSite()
     {
-        var hub = LevelHub ?? throw new InvalidOperationException("The landing site is placed by the level hub, which has not started.");
-        if (hub.landingSite is null) throw new InvalidOperationException("The level hub has no landing site.");
+        var hub = LevelHub;
+        if (hub?.landingSite is null)
+        {
+            // The diver can still fly; the level just has nowhere to land.
+            Log.Error("The level hub has no landing site; the level cannot be won.");
+            return;
+        }
         var n = MathX.NormalizeSafe(diveAngle);
         hub.landingSite.Position = hub.startPosition + n * (diveLength + placeLandingSiteAhead);
     }
@@ -221,27 +224,20 @@ public sealed class StuffSpawner : Component
     /// </summary>
     public void GrowBuildingCheck(float pos)
     {
-        if (allBuildings.Count == 0) return;
-        grown.Clear();
-        for (int i = 0; i < allBuildings.Count; i++)
+        int walked = 0;
+        for (; walked < allBuildings.Count; walked++)
         {
-            var node = allBuildings[i];
-            if (node.Owner.IsDestroyed)
-            {
-                // A building destroyed after it was listed (the path clearance, an old holder) has nothing to grow.
-                grown.Add(node);
-                continue;
-            }
+            var node = allBuildings[walked];
+            // A building destroyed after it was listed (the path clearance, an old holder) has nothing to grow.
+            if (node.Owner.IsDestroyed) continue;
             if (MathF.Abs(node.Position.Z - pos) > growBuildingDist) break;
             var s = node.LocalScale;
             node.LocalScale = Vector3.Zero;
             node.Owner.SetActive(true);
             Runtime.Tweens.Scale(node.Owner, s, growSpeed).SetDelay(Random.Range(0f, 0.5f)).SetEase(Ease.OutBack);
-            grown.Add(node);
         }
-        if (grown.Count == 0) return;
-        allBuildings.RemoveAll(grown.Contains);
-        grown.Clear();
+        // Every entry before the one that stopped the walk has grown in or is gone: they are the front of the list.
+        if (walked > 0) allBuildings.RemoveRange(0, walked);
     }
 
     /// <summary>Authoring: lays out the building rows under a new holder, then clears the AI path's way.</summary>
@@ -310,6 +306,8 @@ public sealed class StuffSpawner : Component
     public void GenerateCoins()
     {
         if (mainPath is null) throw new InvalidOperationException("GenerateCoins needs the AI path (mainPath).");
+        // The probes walk the path in steps of coinDistance: a step that does not move would never end the run.
+        if (!(coinDistance > 0f)) throw new InvalidOperationException($"GenerateCoins needs a positive coinDistance (metres of path between coin probes); it is {coinDistance.ToString(CultureInfo.InvariantCulture)}.");
         var path = mainPath.GetPath();
         float length = AIPath.PathLength(path);
         var scene = Scene!;
@@ -329,7 +327,9 @@ public sealed class StuffSpawner : Component
                 run = 0;
             }
             var dir = side == 1 ? MathX.Right : MathX.Left;
-            d += coinDistance;
+            float next = d + coinDistance;
+            if (!(next > d)) throw new InvalidOperationException($"GenerateCoins: a coinDistance of {coinDistance.ToString(CultureInfo.InvariantCulture)} m no longer moves the probe at {d.ToString(CultureInfo.InvariantCulture)} m of a {length.ToString(CultureInfo.InvariantCulture)} m path; make it larger.");
+            d = next;
             var p = mainPath.GetPointAtDist(d);
             if (scene.Physics.RayCast(p, dir, coinDistanceFromPath, hub.crashMask, out var hit))
             {

@@ -2,6 +2,7 @@ using System.Numerics;
 using System.Text;
 using Plummet.Engine.Assets;
 using Plummet.Engine.Mathematics;
+using Plummet.Engine.Physics;
 using Plummet.Engine.Scenes;
 using Plummet.Engine.Serialization;
 
@@ -20,6 +21,11 @@ public sealed class TexturePair
     public Texture? main;
     public Texture? emi;
 }
+
+/// <summary>Records keep their values in properties; files store them all the same.</summary>
+public record struct Span2(float Min, float Max);
+
+public sealed record TextureRecord(Texture? Main, int Repeat);
 
 public struct Range2
 {
@@ -50,6 +56,10 @@ public sealed class FxSpawner : Component
     public FxPath? mainPath;
     public SceneObject? holder;
     public Texture? sky;
+    public LayerMask npcMask = LayerMask.FromLayers(3, 7);
+    public Span2 band = new(1, 2);
+    public Span2[] bursts = [];
+    public TextureRecord? record;
 
     [NotStored]
     public List<SceneNode> allBuildings = [];
@@ -167,6 +177,10 @@ public sealed class SceneFixture
         spawner.looks = [Look.Night, Look.Day];
         spawner.range = new Range2 { least = 10, greatest = 30 };
         spawner.sky = Assets.Get<Texture>("Brick_Emi");
+        spawner.npcMask = LayerMask.FromLayers(0, 31);
+        spawner.band = new Span2(-5, 5.5f);
+        spawner.bursts = [new Span2(0, 10), new Span2(0.5f, 3)];
+        spawner.record = new TextureRecord(Assets.Get<Texture>("Brick_Day"), 3);
         spawner.npcCount = 7;
         spawner.Working = 9;
         spawner.Hidden = 3.5f;

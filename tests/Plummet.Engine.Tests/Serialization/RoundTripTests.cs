@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using System.Text;
 using Plummet.Engine.Assets;
+using Plummet.Engine.Physics;
 using Plummet.Engine.Scenes;
 using Plummet.Engine.Serialization;
 
@@ -45,6 +46,10 @@ public class RoundTripTests
         Assert.True(float.IsNegative(spawner.spacings[3]));
         Assert.Equal(Math.PI, spawner.precise);
         Assert.Equal(30, spawner.range.greatest);
+        Assert.Equal(LayerMask.FromLayers(0, 31), spawner.npcMask);
+        Assert.Equal(new Span2(-5, 5.5f), spawner.band);
+        Assert.Equal([new Span2(0, 10), new Span2(0.5f, 3)], spawner.bursts);
+        Assert.Equal(new TextureRecord(fx.Assets.Get<Texture>("Brick_Day"), 3), spawner.record);
         Assert.Equal(4, spawner.Level);
         Assert.Equal(3.5f, spawner.Hidden);
 
@@ -124,6 +129,8 @@ public class RoundTripTests
         Assert.Contains("\"Level\": 4", text, StringComparison.Ordinal);
         Assert.Contains("\"buildingTextures\": [\n", text, StringComparison.Ordinal);
         Assert.Contains("\"main\": \"Brick_Day\"", text, StringComparison.Ordinal);
+        Assert.Contains("\"npcMask\": -2147483647", text, StringComparison.Ordinal);
+        Assert.Contains("\"Min\": -5", text, StringComparison.Ordinal);
         Assert.Contains("\"mainPath\": {\"object\": 1, \"component\": 0}", text, StringComparison.Ordinal);
         foreach (string working in (string[])["npcCount", "working", "allBuildings", "Working", "Hidden"])
             Assert.DoesNotContain($"\"{working}\"", text, StringComparison.Ordinal);

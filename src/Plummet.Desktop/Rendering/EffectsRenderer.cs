@@ -1,0 +1,145 @@
+using System.Numerics;
+using Plummet.Engine.Effects;
+using Plummet.Engine.Scenes;
+using Raylib_cs;
+
+namespace Plummet.Desktop.Rendering;
+
+/// <summary>
+/// Ribbon trails as camera-facing strips that fade towards their tail, and particle effects as
+/// billboards (adding light, or blended) with their colour over lifetime, drawn in immediate mode
+/// after the solid world. Both read only the engine's model; buffers are kept between frames.
+/// </summary>
+internal sealed class EffectsRenderer : IDisposable
+{
+    private readonly FrameStats stats;
+    private readonly List<RibbonTrail> trails = [];
+    private readonly List<ParticleEffect> particles = [];
+    private readonly Texture2D dot;
+    private TrailVertex[] strip = new TrailVertex[256];
+
+    public EffectsRenderer(FrameStats stats)
+    {
+        this.stats = stats;
+        var image = Raylib.GenImageGradientRadial(64, 64, 0f, new Color(255, 255, 255, 255), new Color(255, 255, 255, 0));
+        dot = Raylib.LoadTextureFromImage(image);
+        Raylib.UnloadImage(image);
+        Raylib.GenTextureMipmaps(ref dot);
+        Raylib.SetTextureFilter(dot, TextureFilter.Trilinear);
+    }
+
+    public void Draw(Scene scene, in CameraPose camera)
+    {
+        trails.Clear();
+        scene.FindAll(trails);
+        particles.Clear();
+        scene.FindAll(particles);
+        if (trails.Count == 0 && particles.Count == 0) return;
+
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.DisableDepthMask();
+        Raylib.BeginBlendMode(BlendMode.Alpha);
+        DrawTrails(camera);
+        DrawParticles(camera, additive: false);
+        Raylib.EndBlendMode();
+        Raylib.BeginBlendMode(BlendMode.Additive);
+        DrawParticles(camera, additive: true);
+        Raylib.EndBlendMode();
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    private void DrawTrails(in CameraPose camera)
+    {
+        bool any = false;
+        foreach (var trail in trails)
+        {
+            if (!trail.Visible || !trail.IsActiveAndEnabled) continue;
+            if (strip.Length < trail.StripCapacity) strip = new TrailVertex[trail.StripCapacity];
+            int n = trail.BuildStrip(camera.Position, strip);
+            if (n < 4) continue;
+            if (!any)
+            {
+                Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
+                any = true;
+            }
+            // Without a colour gradient the strip fades out towards its oldest point.
+            bool fade = trail.Colors is null;
+            for (int i = 0; i + 3 < n; i += 2)
+            {
+                Rlgl.CheckRenderBatchLimit(4);
+                Rlgl.Begin(DrawMode.Quads);
+                Vertex(strip[i], fade);
+                Vertex(strip[i + 1], fade);
+                Vertex(strip[i + 3], fade);
+                Vertex(strip[i + 2], fade);
+                Rlgl.End();
+            }
+        }
+        if (!any) return;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetTexture(0);
+        stats.DrawCalls++;
+    }
+
+    private static void Vertex(in TrailVertex v, bool fade)
+    {
+        var c = v.Color;
+        float a = fade ? c.A * (1f - Math.Clamp(v.U, 0f, 1f)) : c.A;
+        Rlgl.Color4ub(Byte(c.R), Byte(c.G), Byte(c.B), Byte(a));
+        Rlgl.TexCoord2f(0.5f, 0.5f);
+        Rlgl.Vertex3f(v.Position.X, v.Position.Y, v.Position.Z);
+    }
+
+    private void DrawParticles(in CameraPose camera, bool additive)
+    {
+        var forward = Vector3.Normalize(camera.Forward);
+        var right = Vector3.Normalize(Vector3.Cross(camera.Up, forward));
+        var up = Vector3.Cross(forward, right);
+        bool any = false;
+        foreach (var effect in particles)
+        {
+            if (effect.Additive != additive || !effect.IsActiveAndEnabled || effect.ParticleCount == 0) continue;
+            if (!any)
+            {
+                Rlgl.SetTexture(dot.Id);
+                any = true;
+            }
+            var toWorld = effect.ParticleToWorld;
+            bool local = effect.Space == SimulationSpace.Local;
+            foreach (ref readonly var p in effect.Particles)
+            {
+                var c = effect.ColorOf(p);
+                if (c.A <= 0f) continue;
+                float half = effect.SizeOf(p) * 0.5f;
+                if (!(half > 0f)) continue;
+                var pos = local ? Vector3.Transform(p.Position, toWorld) : p.Position;
+                var r = right * half;
+                var u = up * half;
+                Rlgl.CheckRenderBatchLimit(4);
+                Rlgl.Begin(DrawMode.Quads);
+                Rlgl.Color4ub(Byte(c.R), Byte(c.G), Byte(c.B), Byte(c.A));
+                Corner(pos - r - u, 0, 1);
+                Corner(pos + r - u, 1, 1);
+                Corner(pos + r + u, 1, 0);
+                Corner(pos - r + u, 0, 0);
+                Rlgl.End();
+            }
+        }
+        if (!any) return;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetTexture(0);
+        stats.DrawCalls++;
+    }
+
+    private static void Corner(Vector3 p, float u, float v)
+    {
+        Rlgl.TexCoord2f(u, v);
+        Rlgl.Vertex3f(p.X, p.Y, p.Z);
+    }
+
+    private static byte Byte(float v) => (byte)Math.Clamp((int)(float.IsFinite(v) ? v * 255f + 0.5f : 0f), 0, 255);
+
+    public void Dispose() => Raylib.UnloadTexture(dot);
+}
