@@ -11,7 +11,7 @@ namespace Plummet.Bench;
 [MemoryDiagnoser]
 public class DiveBenchmarks
 {
-    private const int FramesPerOp = 600;
+    private const int FramesPerOp = 1200;
 
     private DiveLevel level = null!;
     private int frame;

@@ -29,6 +29,9 @@ public sealed class AuthoringTool
 
     public AuthoringOperations Operations { get; }
 
+    /// <summary>Further verbs (the game's level building and headless play) offered beside check, run and operations.</summary>
+    public List<Command> MoreCommands { get; } = [];
+
     public int Run(string[] args, TextWriter output, TextWriter error)
     {
         var root = BuildCommands(output, error);
@@ -64,7 +67,9 @@ public sealed class AuthoringTool
         var list = new Command("operations", "List the authoring operations that run knows.");
         list.SetAction(_ => ListOperations(output));
 
-        return new RootCommand("Plummet's authoring tool: checks level scene files and runs authoring operations on them.") { check, run, list };
+        var root = new RootCommand("Plummet's authoring tool: checks level scene files and runs authoring operations on them.") { check, run, list, Simulate.Command(output, error) };
+        foreach (var more in MoreCommands) root.Subcommands.Add(more);
+        return root;
     }
 
     // ---- check ------------------------------------------------------------------------------

@@ -1,23 +1,26 @@
+using Plummet.Engine;
 using Plummet.Engine.Assets;
 using Plummet.Engine.Assets.Procedural;
 using Plummet.Engine.Scenes;
 using Plummet.Engine.Serialization;
 using Plummet.Game;
+using Plummet.Game.Authoring;
 
 namespace Plummet.Authoring;
 
 public static class Program
 {
-    public static int Main(string[] args) => ForGame().Run(args, Console.Out, Console.Error);
+    public static int Main(string[] args) => ForGame(Console.Out, Console.Error).Run(args, Console.Out, Console.Error);
 
-    /// <summary>The tool as the game's level author uses it: the game's components, assets, templates and operations.</summary>
-    public static AuthoringTool ForGame()
+    /// <summary>The tool as the game's level author uses it: the game's components, assets, templates, operations and verbs.</summary>
+    public static AuthoringTool ForGame(TextWriter output, TextWriter error)
     {
-        ComponentTypeRegistry.Shared.Add(typeof(GameInfo).Assembly);
         ProceduralArt.RegisterAll(AssetRegistry.Shared);
+        GameSetup.RegisterTypesAndArt(new Runtime());
         var operations = new AuthoringOperations();
-        // The game's level-authoring operations (building rows, hoops, coins, the AI path and its divers)
-        // are registered here, as are its own templates and sounds, once the game provides them.
-        return new AuthoringTool(ComponentTypeRegistry.Shared, AssetRegistry.Shared, TemplateRegistry.Shared, operations);
+        foreach (var op in LevelOperations.All) operations.Register(op.Name, (scene, _) => op.Run(scene), op.Description);
+        var tool = new AuthoringTool(ComponentTypeRegistry.Shared, AssetRegistry.Shared, TemplateRegistry.Shared, operations);
+        tool.MoreCommands.AddRange(ContentVerbs.Commands(output, error));
+        return tool;
     }
 }

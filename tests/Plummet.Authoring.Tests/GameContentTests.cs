@@ -8,7 +8,7 @@ namespace Plummet.Authoring.Tests;
 public class GameContentTests
 {
     // The game's setup: its components, assets and templates in the shared registries.
-    public GameContentTests() => Program.ForGame();
+    public GameContentTests() => Program.ForGame(TextWriter.Null, TextWriter.Null);
 
     [Fact]
     public void Every_component_of_the_engine_and_the_game_can_be_saved_in_a_scene_file()

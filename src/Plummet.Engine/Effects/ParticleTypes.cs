@@ -1,5 +1,6 @@
 using System.Numerics;
 using Plummet.Engine.Randomness;
+using Plummet.Engine.Scenes;
 
 namespace Plummet.Engine.Effects;
 
@@ -24,7 +25,7 @@ public enum SimulationSpace
 }
 
 /// <summary>A value drawn uniformly between <see cref="Min"/> and <see cref="Max"/> for each particle.</summary>
-public record struct FloatRange(float Min, float Max)
+public record struct FloatRange([property: Stored] float Min, [property: Stored] float Max)
 {
     public FloatRange(float value)
         : this(value, value) { }
@@ -33,13 +34,13 @@ public record struct FloatRange(float Min, float Max)
 }
 
 /// <summary>A factor that runs from <see cref="From"/> at a particle's birth to <see cref="To"/> at its death.</summary>
-public record struct LifetimeRamp(float From, float To)
+public record struct LifetimeRamp([property: Stored] float From, [property: Stored] float To)
 {
     public readonly float At(float lifeFraction) => From + (To - From) * Math.Clamp(lifeFraction, 0f, 1f);
 }
 
 /// <summary><see cref="Count"/> particles at once, <see cref="Time"/> seconds into each cycle of the effect.</summary>
-public record struct ParticleBurst(float Time, int Count);
+public record struct ParticleBurst([property: Stored] float Time, [property: Stored] int Count);
 
 /// <summary>One live particle, in the effect's simulation space.</summary>
 public struct Particle

@@ -63,14 +63,17 @@ public sealed class AIPath : Component, IDrawsGuides
         var end = DiveEnd();
         int k = Node.ChildCount;
         var points = new Vector3[k + 1];
-        for (int i = 0; i < k; i++)
-        {
-            var c = Node.GetChild(i).Position;
-            var q = GetPositionOnSegment(Vector3.Zero, end, c);
-            points[i] = new Vector3(c.X, q.Y, q.Z);
-        }
+        for (int i = 0; i < k; i++) points[i] = PathPointOf(i, end);
         points[k] = end;
         return points;
+    }
+
+    /// <summary>Control point <paramref name="i"/>'s path point: its own x, the height and depth of its foot on the dive line.</summary>
+    private Vector3 PathPointOf(int i, Vector3 end)
+    {
+        var c = Node.GetChild(i).Position;
+        var q = GetPositionOnSegment(Vector3.Zero, end, c);
+        return new Vector3(c.X, q.Y, q.Z);
     }
 
     /// <summary>The point <paramref name="dist"/> metres along the path; the world origin beyond its end.</summary>
@@ -100,6 +103,11 @@ public sealed class AIPath : Component, IDrawsGuides
     /// <summary>Authoring: places the control points as a random walk across the lateral band.</summary>
     public void RandomPath()
     {
+        // A divisor of 0 makes every sideways step infinite: the control points would be stored at no position at all.
+        if (pathDevider == 0f || float.IsNaN(pathDevider))
+        {
+            throw new InvalidOperationException($"RandomPath needs a pathDevider other than 0 (it divides the sideways step); it is {pathDevider.ToString(CultureInfo.InvariantCulture)}.");
+        }
         var scene = Scene!;
         while (Node.ChildCount < pathControlPoints)
         {
@@ -134,10 +142,8 @@ public sealed class AIPath : Component, IDrawsGuides
         {
             var a = path[i - 1];
             var b = path[i];
-            float len = Vector3.Distance(a, b);
-            if (len <= 0f) continue;
-            hits.Clear();
-            scene.Physics.CapsuleSweep(b, a, hoopRadius, Vector3.Normalize(b - a), len, hub.crashMask, hits);
+            // A segment of no length still clears what stands around its point: the sweep then tests the overlap where it starts.
+            scene.Physics.CapsuleSweep(b, a, hoopRadius, b - a, Vector3.Distance(a, b), hub.crashMask, hits);
             foreach (var c in hits)
             {
                 if (c.IsDestroyed || c.Owner.IsDestroyed) continue;
@@ -171,18 +177,22 @@ public sealed class AIPath : Component, IDrawsGuides
     }
 
     /// <summary>The dive line, the path with its points, and the control points.</summary>
+    /// <remarks>The game's guide overlay draws every frame: the path points are computed in place rather than through <see cref="GetPath"/>.</remarks>
     public void DrawGuides(GuideDrawing guides)
     {
         if (Spawner(required: false) is null) return;
         var end = DiveEnd();
         guides.Line(end, Vector3.Zero, Color.Red);
-        var path = GetPath();
-        for (int i = 0; i < path.Length - 1; i++)
+        int k = Node.ChildCount;
+        var previous = Vector3.Zero;
+        for (int i = 0; i < k; i++)
         {
-            guides.WireSphere(path[i], gizmoSize, colorPath);
-            if (i > 0) guides.Line(path[i - 1], path[i], colorPath);
+            var p = PathPointOf(i, end);
+            guides.WireSphere(p, gizmoSize, colorPath);
+            if (i > 0) guides.Line(previous, p, colorPath);
             guides.SolidSphere(Node.GetChild(i).Position, gizmoSize * 1.5f, Color.Yellow);
+            previous = p;
         }
-        if (path.Length >= 2) guides.Line(path[^2], end, colorPath);
+        if (k > 0) guides.Line(previous, end, colorPath);
     }
 }

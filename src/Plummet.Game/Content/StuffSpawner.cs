@@ -80,8 +80,13 @@ public sealed class StuffSpawner : Component
 
     public void PlaceLandingSite()
     {
-        var hub = LevelHub ?? throw new InvalidOperationException("The landing site is placed by the level hub, which has not started.");
-        if (hub.landingSite is null) throw new InvalidOperationException("The level hub has no landing site.");
+        var hub = LevelHub;
+        if (hub?.landingSite is null)
+        {
+            // The diver can still fly; the level just has nowhere to land.
+            Log.Error("The level hub has no landing site; the level cannot be won.");
+            return;
+        }
         var n = MathX.NormalizeSafe(diveAngle);
         hub.landingSite.Position = hub.startPosition + n * (diveLength + placeLandingSiteAhead);
     }
@@ -301,6 +306,8 @@ public sealed class StuffSpawner : Component
     public void GenerateCoins()
     {
         if (mainPath is null) throw new InvalidOperationException("GenerateCoins needs the AI path (mainPath).");
+        // The probes walk the path in steps of coinDistance: a step that does not move would never end the run.
+        if (!(coinDistance > 0f)) throw new InvalidOperationException($"GenerateCoins needs a positive coinDistance (metres of path between coin probes); it is {coinDistance.ToString(CultureInfo.InvariantCulture)}.");
         var path = mainPath.GetPath();
         float length = AIPath.PathLength(path);
         var scene = Scene!;
@@ -320,7 +327,9 @@ public sealed class StuffSpawner : Component
                 run = 0;
             }
             var dir = side == 1 ? MathX.Right : MathX.Left;
-            d += coinDistance;
+            float next = d + coinDistance;
+            if (!(next > d)) throw new InvalidOperationException($"GenerateCoins: a coinDistance of {coinDistance.ToString(CultureInfo.InvariantCulture)} m no longer moves the probe at {d.ToString(CultureInfo.InvariantCulture)} m of a {length.ToString(CultureInfo.InvariantCulture)} m path; make it larger.");
+            d = next;
             var p = mainPath.GetPointAtDist(d);
             if (scene.Physics.RayCast(p, dir, coinDistanceFromPath, hub.crashMask, out var hit))
             {

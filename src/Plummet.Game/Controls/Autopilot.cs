@@ -6,6 +6,7 @@ using Plummet.Game.Content;
 using Plummet.Game.Fallers;
 using Plummet.Game.Hub;
 using Plummet.Game.Player;
+using Plummet.Game.Screens;
 
 namespace Plummet.Game.Controls;
 
@@ -41,7 +42,7 @@ public enum AutopilotAim
 /// props ahead, walls found by sphere probes along the flight a couple of seconds ahead, and the
 /// landing zone. It never reads or writes the diver's body.
 /// <para>
-/// A host calls <see cref="Update"/> once per frame, before the frame runs, like an input device.
+/// A host calls <see cref="Step"/> once per frame, before the frame runs, like an input device.
 /// The diver reads the stick in its late frame step and flies on it in the next frame's physics
 /// steps, so a decision takes effect one to two frames later. Allocates nothing per frame.
 /// </para>
@@ -59,7 +60,6 @@ public sealed class Autopilot
     private const float PropSampleStep = 0.1f;
     private const int MaxProps = 64;
 
-    private readonly Runtime runtime;
     private readonly List<Trailer> divers = [];
     private readonly List<Hoop> hoops = [];
     private readonly List<FallingStuff> fallers = [];
@@ -72,12 +72,6 @@ public sealed class Autopilot
     private bool evading;
     private float evadeLane;
     private float evadeSpeed;
-
-    public Autopilot(Runtime runtime)
-    {
-        ArgumentNullException.ThrowIfNull(runtime);
-        this.runtime = runtime;
-    }
 
     /// <summary>Seconds ahead that the probes look along the planned flight.</summary>
     public float LookAheadSeconds { get; set; } = 2f;
@@ -97,30 +91,35 @@ public sealed class Autopilot
     /// <summary>Seconds before touching the landing zone at which the stick is pulled back.</summary>
     public float TouchdownLead { get; set; } = 1f;
 
-    /// <summary>The axes set by the last <see cref="Update"/>: x "Horizontal", y "Vertical".</summary>
-    public Vector2 Stick { get; private set; }
+    /// <summary>The axes set by the last <see cref="Step"/>: x "Horizontal", y "Vertical".</summary>
+    public Vector2 Input { get; private set; }
 
-    /// <summary>What the last <see cref="Update"/> steered for.</summary>
+    /// <summary>What the last <see cref="Step"/> steered for.</summary>
     public AutopilotAim Aim { get; private set; }
 
-    /// <summary>Reads the running level and sets the stick's two axes for the next frame.</summary>
-    public void Update()
+    /// <summary>Reads the level running in <paramref name="runtime"/> and sets the stick's two axes for its next frame.</summary>
+    public void Step(Runtime runtime)
     {
-        var current = CurrentHub();
+        ArgumentNullException.ThrowIfNull(runtime);
+        var current = CurrentHub(runtime);
         if (!ReferenceEquals(current, hub)) Prepare(current);
         var player = hub?.player;
         if (hub is null || player is null || !player.initialized || player.crashed || player.landed || player.disconnected)
         {
-            Set(Vector2.Zero, AutopilotAim.Idle);
+            Set(runtime, Vector2.Zero, AutopilotAim.Idle);
             return;
         }
-        Fly(hub, player);
+        Fly(runtime, hub, player);
     }
 
-    /// <summary>Lets go of the stick: both axes back to 0.</summary>
-    public void Release() => Set(Vector2.Zero, AutopilotAim.Idle);
+    /// <summary>Lets go of the stick: both axes of <paramref name="runtime"/> back to 0.</summary>
+    public void Release(Runtime runtime)
+    {
+        ArgumentNullException.ThrowIfNull(runtime);
+        Set(runtime, Vector2.Zero, AutopilotAim.Idle);
+    }
 
-    private CollectInfo? CurrentHub()
+    private static CollectInfo? CurrentHub(Runtime runtime)
     {
         var h = CollectInfo.instance;
         var scene = runtime.CurrentScene;
@@ -157,7 +156,7 @@ public sealed class Autopilot
         }
     }
 
-    private void Fly(CollectInfo level, PlayerController player)
+    private void Fly(Runtime runtime, CollectInfo level, PlayerController player)
     {
         var physics = level.Scene!.Physics;
         var n = DiveDirection(level);
@@ -171,7 +170,7 @@ public sealed class Autopilot
         if (open)
         {
             aim = AutopilotAim.Landing;
-            goal = level.landingSite?.Position.X ?? 0f;
+            goal = OpenRingX(level) ?? level.landingSite?.Position.X ?? 0f;
             if (!touchdown && NearLandingZone(physics, level, player, pos, n)) touchdown = true;
             if (touchdown) aim = AutopilotAim.Touchdown;
         }
@@ -204,7 +203,7 @@ public sealed class Autopilot
         if (Clearance(physics, level, player, pos, n, goal, speed, horizon) >= horizon)
         {
             evading = false;
-            Steer(player, pos, goal, speed, aim);
+            Steer(runtime, player, pos, goal, speed, aim);
             return;
         }
 
@@ -231,22 +230,22 @@ public sealed class Autopilot
         evading = true;
         evadeLane = bestLane;
         evadeSpeed = bestSpeed;
-        Steer(player, pos, bestLane, bestSpeed, touchdown ? AutopilotAim.Touchdown : AutopilotAim.Evade);
+        Steer(runtime, player, pos, bestLane, bestSpeed, touchdown ? AutopilotAim.Touchdown : AutopilotAim.Evade);
     }
 
     /// <summary>Stick towards the lane at <paramref name="lane"/>, with the stick pushed forward or pulled back.</summary>
-    private void Steer(PlayerController player, Vector3 pos, float lane, float speed, AutopilotAim aim)
+    private void Steer(Runtime runtime, PlayerController player, Vector3 pos, float lane, float speed, AutopilotAim aim)
     {
         float full = MathF.Max(1e-3f, player.leanVelocity * player.speedMultiplier);
         float x = Math.Clamp((lane - pos.X) / (SteeringTime * full), -1f, 1f);
         // A dead zone: a few centimetres off the line are not worth a stick that never quite settles.
         if (MathF.Abs(x) < 2e-3f) x = 0f;
-        Set(Normalised(new Vector2(x, speed)), aim);
+        Set(runtime, Normalised(new Vector2(x, speed)), aim);
     }
 
-    private void Set(Vector2 stick, AutopilotAim aim)
+    private void Set(Runtime runtime, Vector2 stick, AutopilotAim aim)
     {
-        Stick = stick;
+        Input = stick;
         Aim = aim;
         runtime.Input.SetAxis(HorizontalAxis, stick.X);
         runtime.Input.SetAxis(VerticalAxis, stick.Y);
@@ -397,6 +396,18 @@ public sealed class Autopilot
             return path[i - 1].X + (path[i].X - path[i - 1].X) * t;
         }
         return path[^1].X;
+    }
+
+    /// <summary>The first shown landing ring still open: the chain comes down in a line from there and fills the rings.</summary>
+    private static float? OpenRingX(CollectInfo level)
+    {
+        var landing = level.landingSite?.Owner.Get<Landing>();
+        if (landing is null) return null;
+        foreach (var ring in landing.allHoops)
+        {
+            if (ring is not null && !ring.IsDestroyed && ring.Owner.ActiveInHierarchy && !ring.isOccupied()) return ring.Node.Position.X;
+        }
+        return null;
     }
 
     /// <summary>Whether the landing zone lies within <see cref="TouchdownLead"/> seconds of flight at full forward stick.</summary>

@@ -23,6 +23,12 @@ public class JoyStick : Component, IPointerPressHandler, IPointerDragHandler, IP
     private bool held;
     private bool keyDriven;
 
+    /// <summary>The base is a screen image: a stick put on an object without one brings its own.</summary>
+    protected override void OnLoaded()
+    {
+        if (Owner.Get<ScreenImage>() is null) Owner.Add<ScreenImage>();
+    }
+
     protected override void OnStart()
     {
         backgroundImage = Owner.Get<ScreenImage>();

@@ -60,6 +60,11 @@ public sealed class CollectInfo : Component, IDrawsGuides
     [NotStored] public UIController? uIController;
     [NotStored] public bool lastBoostState = true;
 
+    private const string NearMissPrefix = "NEARMISS x ";
+
+    /// <summary>The meter's texts by whole score, each made once: the meter is redrawn every frame of a boost run.</summary>
+    private static readonly string?[] NearMissTexts = new string?[10000];
+
     protected override void OnStart()
     {
         Time.TimeScale = 1f;
@@ -98,7 +103,20 @@ public sealed class CollectInfo : Component, IDrawsGuides
     {
         if (lastBoostState) return;
         nearMissScore += Time.FrameTime * boostScoreSpeed;
-        if (nearMissText is not null) nearMissText.Text = "NEARMISS x " + nearMissScore.ToString("F0", CultureInfo.InvariantCulture);
+        if (nearMissText is not null) nearMissText.Text = NearMissText(nearMissScore);
+    }
+
+    /// <summary>"NEARMISS x " and the score formatted with "F0", which rounds halves to even.</summary>
+    internal static string NearMissText(float score)
+    {
+        double rounded = Math.Round((double)score, MidpointRounding.ToEven);
+        // Below zero "F0" writes "-0": those go the long way.
+        if (score >= 0f && rounded < NearMissTexts.Length)
+        {
+            int i = (int)rounded;
+            return NearMissTexts[i] ??= NearMissPrefix + i.ToString(CultureInfo.InvariantCulture);
+        }
+        return NearMissPrefix + score.ToString("F0", CultureInfo.InvariantCulture);
     }
 
     public void UpdatePlayerInfo(Vector3 posPassed, Vector3 dirTraveling)
@@ -169,9 +187,11 @@ public sealed class CollectInfo : Component, IDrawsGuides
         var spawner = stuffSpawner ?? Owner.Get<StuffSpawner>();
         if (spawner is null) return;
         var end = MathX.NormalizeSafe(spawner.diveAngle) * spawner.diveLength;
-        foreach (float x in new[] { -xSplitMaxTravel, xSplitMaxTravel })
-        {
-            guides.Line(new Vector3(x, 0f, 0f), new Vector3(x, end.Y, end.Z), Color.Red);
-        }
+        // The guide overlay draws every frame: two calls rather than a loop over a new array.
+        BandLine(guides, -xSplitMaxTravel, end);
+        BandLine(guides, xSplitMaxTravel, end);
     }
+
+    private static void BandLine(GuideDrawing guides, float x, Vector3 end) =>
+        guides.Line(new Vector3(x, 0f, 0f), new Vector3(x, end.Y, end.Z), Color.Red);
 }

@@ -131,9 +131,14 @@ public sealed partial class PlayerController
         hub?.GameWon();
     }
 
-    /// <summary>Crashes the diver into a ragdoll; the level is won if the spine is in the landing zone, else lost.</summary>
+    /// <summary>
+    /// Crashes the diver into a ragdoll; the level is won if the spine is in the landing zone, else lost.
+    /// A diver crashes once: props still touch the ragdoll, and a second crash after it has tumbled into
+    /// the landing zone would win a level already lost.
+    /// </summary>
     public void CrashThePlayer()
     {
+        if (crashed) return;
         if (normalAudioSRC is not null)
         {
             if (normalAudioSRC.IsPlaying) normalAudioSRC.Stop();

@@ -126,7 +126,8 @@ public sealed partial class PlayerController : Component
         }
 
         Node.Position = startPos;
-        js = Scene!.FindFirst<JoyStick>();
+        // A stick that waits hidden for the first touch (DynamicPlacer.Down shows it) is the level's stick all the same.
+        js = Scene!.FindFirst<JoyStick>(includeInactive: true);
         trailComponents = [];
         myBody ??= Owner.Get<Body>();
         if (myBody is not null)

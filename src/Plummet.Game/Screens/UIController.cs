@@ -22,6 +22,8 @@ public sealed class UIController : Component
     public TextLabel? coinCount;
     [NotStored] public int coins;
 
+    private bool fading;
+
     protected override void OnFrame()
     {
         var hub = CollectInfo.Of(this);
@@ -49,7 +51,13 @@ public sealed class UIController : Component
 
     private void EndPanel(SceneObject? panel)
     {
-        if (hud is not null) Runtime.Tweens.Alpha(hud, 0f, 0.5f).IgnoreTimeScale();
+        // The miss test fails the level again every frame; the HUD is already fading or gone then,
+        // and a new tween per frame would only pile up.
+        if (hud is not null && !fading)
+        {
+            fading = true;
+            Runtime.Tweens.Alpha(hud, 0f, 0.5f).IgnoreTimeScale();
+        }
         panel?.SetActive(true);
     }
 

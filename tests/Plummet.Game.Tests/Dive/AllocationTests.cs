@@ -5,11 +5,14 @@ namespace Plummet.Game.Tests.Dive;
 
 public class AllocationTests
 {
-    [Fact]
-    public void A_flying_diver_with_its_chain_allocates_nothing_frame_after_frame()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_flying_diver_with_its_chain_allocates_nothing_frame_after_frame(bool underParachute)
     {
         var level = new DiveLevel();
         level.Hub.xSplitMaxTravel = 10f;
+        if (underParachute) level.Player.openChuteBefore = 6000f;
         level.AddAIDivers(1, firstAt: -45f);   // caught at once: it hangs below the diver all along
         level.AddAIDivers(2);
         var p = level.Player.Node.Position;
@@ -30,6 +33,7 @@ public class AllocationTests
         long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
 
         Assert.False(level.Player.crashed);
+        Assert.Equal(underParachute, level.Player.parachuteDeployed);
         Assert.Equal(1, level.Player.CurrentTrailPoints());
         Assert.Equal(0, allocated);
     }

@@ -1,4 +1,7 @@
 using System.Numerics;
+using Plummet.Engine.Effects;
+using Plummet.Engine.Mathematics;
+using Plummet.Engine.Physics;
 using Plummet.Game.Tests.Fixtures;
 
 namespace Plummet.Game.Tests.Dive;
@@ -62,6 +65,46 @@ public class FlightTests
         var v = level.PlayerBody.LinearVelocity;
         Approx.Equal(sideways, v.X, 1e-3f);
         Approx.Equal(level.DiveDirection * 10f, v with { X = 0f }, 1e-3f);
+    }
+
+    [Fact]
+    public void A_boost_run_speeds_up_forward_and_sideways_flight_alike()
+    {
+        var level = new DiveLevel(frameTime: StepFrame);
+        var p = level.Player.Node.Position;
+        // A wide slab along the dive line, 3 m below it: the downward ray keeps the run going.
+        var slab = level.AddBuilding(p + level.DiveDirection * 200f + new Vector3(0f, -3f, 0f), new Vector3(40f, 1f, 500f));
+        slab.Node.Rotation = MathX.LookRotation(level.DiveDirection);
+        level.Start();
+        level.HoldStick(0.5f, 0f);
+        level.Fly(3);
+
+        Assert.Equal(1.5f, level.Player.speedMultiplier);
+        var v = level.PlayerBody.LinearVelocity;
+        Approx.Equal(15f, v.X, 1e-3f);
+        Approx.Equal(level.DiveDirection * 15f, v with { X = 0f }, 1e-3f);
+    }
+
+    [Theory]
+    [InlineData(0f, -1f, 1f)]
+    [InlineData(0f, 1f, 0f)]    // forward input no longer shows under the parachute
+    [InlineData(1f, 0f, 0f)]
+    [InlineData(-0.6f, -0.8f, 0.8f)]
+    public void Under_the_parachute_the_canopy_swings_with_the_stick_and_only_braking_shows(float x, float y, float attack)
+    {
+        var level = new DiveLevel(frameTime: StepFrame);
+        level.Player.openChuteBefore = 6000f;   // opens at once
+        level.Start();
+        level.HoldStick(x, y);
+        level.FlySeconds(2f);
+
+        Assert.True(level.Player.parachuteDeployed);
+        Assert.Equal(attack, level.Player.lastAttack, 1e-3f);
+        float angle = MathX.Angle(MathX.Euler(20f * y, 0f, -20f * x), level.Player.parachute!.Node.Rotation);
+        Assert.True(angle < 0.05f, $"the canopy is {angle}° off its target");
+        var v = level.PlayerBody.LinearVelocity;
+        Approx.Equal(level.DiveDirection * 0.5f * (10f + 5f * y), v with { X = 0f }, 1e-3f);
+        Approx.Equal(20f * x, v.X, 1e-3f);   // sideways speed is not slowed
     }
 
     [Fact]
@@ -168,21 +211,65 @@ public class FlightTests
     }
 
     [Fact]
-    public void Initialise_sets_up_trails_ragdoll_and_the_parachute_height()
+    public void Initialise_sets_up_the_ragdoll_the_body_and_the_parachute_height()
     {
         var level = new DiveLevel();
         var limb = level.Scene.CreateObject("Limb", level.Player.tiltPivot);
-        var limbBody = limb.Add<Engine.Physics.Body>();
-        var limbCollider = limb.Add<Engine.Physics.SphereCollider>();
+        var limbBody = limb.Add<Body>();
+        var limbCollider = limb.Add<SphereCollider>();
         limbCollider.Enabled = false;
+        var hidden = level.Scene.CreateObject("HiddenLimb", level.Player.tiltPivot);
+        hidden.Add<Body>();
+        hidden.SetActive(false);
         level.PlayerBody.LinearDrag = 3f;
         level.Start();
 
         Assert.Equal(0f, level.PlayerBody.LinearDrag);
         Assert.Equal([limbBody], level.Player.myRagBodies);
-        Assert.DoesNotContain(level.PlayerCollider, level.Player.myRagColliders);
+        Assert.Equal([limbCollider], level.Player.myRagColliders);
         Assert.True(limbBody.Kinematic && limbBody.Interpolated && !limbBody.AffectedByGravity);
+        Assert.True(limbCollider.Enabled && limbCollider.IsTrigger);
         // 4500 m down the default dive line, in z.
         Approx.Equal(4500f / MathF.Sqrt(2f), level.Player.openChuteAt, 0.01f);
+
+        level.Player.RagdollIt(true);
+        Assert.True(!limbBody.Kinematic && limbBody.AffectedByGravity);
+        Assert.True(limbCollider.Enabled && !limbCollider.IsTrigger);
+        Assert.True(level.PlayerCollider.Enabled && !level.PlayerCollider.IsTrigger);
+    }
+
+    [Fact]
+    public void Initialise_records_where_each_trail_belongs_and_shows_only_the_dive_trails()
+    {
+        var level = new DiveLevel();
+        RibbonTrail Trail(string name, Vector3 at)
+        {
+            var obj = level.Scene.CreateObject(name, level.Player.tiltPivot);
+            obj.Node.LocalPosition = at;
+            return obj.Add<RibbonTrail>();
+        }
+        var dive = Trail("DiveTrail", new Vector3(1f, 0f, 0f));
+        var other = Trail("OtherTrail", new Vector3(0f, 2f, 0f));
+        var para = Trail("ParaTrail", new Vector3(0f, 0f, 3f));
+        var inactive = Trail("InactiveTrail", Vector3.Zero);
+        inactive.Owner.SetActive(false);
+        dive.Visible = false;
+        level.Player.onDiveTrails = [dive];
+        level.Player.paraTrails = [para];
+        level.Start();
+
+        Assert.Equal([dive, other], level.Player.trailPack.Select(r => r.trailOBJ));
+        Assert.Equal([para], level.Player.paraTrailPack.Select(r => r.trailOBJ));
+        Assert.All(level.Player.trailPack.Concat(level.Player.paraTrailPack), r =>
+        {
+            Assert.Same(level.Player.tiltPivot, r.parentOBJ);
+            Assert.Equal(r.trailOBJ!.Node.LocalPosition, r.pos);
+        });
+        Assert.True(dive.Visible && other.Visible);
+        Assert.False(para.Visible);
+
+        level.Player.ToggleTrail([dive, para], false);
+        Assert.False(dive.Visible || para.Visible);
+        Assert.Same(level.Player.tiltPivot, dive.Node.Parent);
     }
 }

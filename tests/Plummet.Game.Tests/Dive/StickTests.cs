@@ -1,4 +1,5 @@
 using System.Numerics;
+using Plummet.Engine.Interface;
 using Plummet.Game.Controls;
 using Plummet.Game.Tests.Fixtures;
 
@@ -197,6 +198,25 @@ public class StickTests
     }
 
     [Fact]
+    public void Regression_a_stick_hidden_until_the_first_touch_was_never_found_by_the_diver()
+    {
+        var level = new DiveLevel();
+        level.Placer.canChangePos = true;
+        level.StickBase.Owner.SetActive(false);
+        level.Start();
+        Assert.Same(level.Stick, level.Player.js);
+
+        var finger = new Vector2(700f, 400f);
+        level.Host.PointerDown(finger);
+        level.Fly(1);
+        level.Placer.Down();
+        level.Host.PointerDrag(finger + new Vector2(DiveLevel.StickSize.X * 0.5f, DiveLevel.StickSize.Y));
+        level.Fly(1);
+
+        Approx.Equal(new Vector2(0f, 1f), level.Player.input);
+    }
+
+    [Fact]
     public void A_derived_stick_receives_the_forwarded_events()
     {
         var level = new DiveLevel();
@@ -217,18 +237,50 @@ public class StickTests
         Assert.Equal((1, 1), (counting.Drags, counting.Releases));
     }
 
+    [Fact]
+    public void A_stick_brings_its_base_image_when_its_object_has_none()
+    {
+        var level = new DiveLevel();
+        var bare = level.Scene.CreateObject("BareStick", level.Canvas.Owner.Node);
+        bare.Add<ScreenRect>();
+        var stick = bare.Add<JoyStick>();
+        stick.joystickImage = level.Stick.joystickImage;
+        level.Start();
+
+        Assert.NotNull(stick.backgroundImage);
+        Assert.Same(bare.Get<ScreenImage>(), stick.backgroundImage);
+        Assert.Same(level.Stick.backgroundImage, level.StickBase.Owner.Get<ScreenImage>());
+        Assert.Single(level.StickBase.Owner.Components.OfType<ScreenImage>());
+    }
+
+    [Fact]
+    public void A_base_with_no_size_leaves_the_input_alone()
+    {
+        var level = new DiveLevel();
+        level.StickBase.Size = new Vector2(0f, 200f);
+        level.Start();
+        level.Stick.inputVector = new Vector2(0.2f, 0.2f);
+        // A base with no width catches no touch: the drag comes through the touch area.
+        level.Host.PointerDown(new Vector2(900f, 500f));
+        level.Fly(1);
+        level.Host.PointerDrag(new Vector2(150f, 150f));
+        level.Fly(1);
+        Assert.Equal(new Vector2(0.2f, 0.2f), level.Stick.inputVector);
+        Assert.Empty(level.Log.Errors);
+    }
+
     private sealed class CountingStick : JoyStick
     {
         public int Drags;
         public int Releases;
 
-        public override void OnDrag(Engine.Interface.PointerEvent e)
+        public override void OnDrag(PointerEvent e)
         {
             Drags++;
             base.OnDrag(e);
         }
 
-        public override void OnPointerUp(Engine.Interface.PointerEvent e)
+        public override void OnPointerUp(PointerEvent e)
         {
             Releases++;
             base.OnPointerUp(e);

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Plummet.Engine;
 using Plummet.Engine.Audio;
+using Plummet.Engine.Effects;
 using Plummet.Engine.Hosting;
 using Plummet.Engine.Interface;
 using Plummet.Engine.Logging;
@@ -20,7 +21,7 @@ namespace Plummet.Game.Tests.Fixtures;
 /// <summary>
 /// A minimal level scene built by code, flown by the headless host at 60 frames a second: the hub
 /// (<see cref="CollectInfo"/> and <see cref="StuffSpawner"/>), an <see cref="AIPath"/> with five control
-/// points, the player's diver (a bare body with its nodes, no looks), the landing site with its ground,
+/// points, the player's diver (a bare body with its nodes, a folded parachute and its boost effects, no looks), the landing site with its ground,
 /// the camera holder, and a canvas with the stick, its touch area and the HUD.
 /// <para>
 /// The constructor only builds: change any authored value, then call <see cref="Start"/>, which makes
@@ -307,7 +308,20 @@ public sealed class DiveLevel
         pc.leftFoot = Node("LeftFoot", tilt.Node, new Vector3(-0.15f, 0f, -0.9f));
         pc.rightFoot = Node("RightFoot", tilt.Node, new Vector3(0.15f, 0f, -0.9f));
         pc.trailPoint = Node("TrailPoint", diver.Node, new Vector3(0f, 0f, -0.9f));
+        pc.parachute = Scene.CreateObject("Parachute", diver.Node);
+        pc.parachute.Node.LocalPosition = new Vector3(0f, 3f, 0f);
+        pc.parachute.Node.LocalScale = new Vector3(0.01f);
+        pc.boostWind = Effect("BoostWind", diver.Node);
+        pc.boostParticles = [Effect("BoostSparkLeft", diver.Node), Effect("BoostSparkRight", diver.Node), Effect("BoostSparkDown", diver.Node)];
         return pc;
+    }
+
+    /// <summary>An effect that waits to be played: the boost run's state is whether its wind plays.</summary>
+    private ParticleEffect Effect(string name, SceneNode parent)
+    {
+        var effect = Scene.CreateObject(name, parent).Add<ParticleEffect>();
+        effect.PlayOnStart = false;
+        return effect;
     }
 
     private SceneNode Node(string name, SceneNode parent, Vector3 local)

@@ -84,7 +84,7 @@ internal sealed class ContentLevel
         Textures = [TexturePair("Brick"), TexturePair("Glass"), TexturePair("Stone")];
         HoopTemplate = new Template("Hoop", HoopTree());
         BurstTemplate = new Template("Burst", new SceneObject("Burst"));
-        CoinTemplate = new Template("Coin", CoinTree());
+        CoinTemplate = new Template("Coin", CoinTree(BurstTemplate));
         AIDiverTemplate = new Template("AIDiver", AIDiverTree());
         People = [FallerTemplate("Person1", FallingThings.NPC, onChild: false), FallerTemplate("Person2", FallingThings.NPC, onChild: true)];
         Props = [FallerTemplate("Prop1", FallingThings.Prop, onChild: true), FallerTemplate("Prop2", FallingThings.Prop, onChild: false)];
@@ -234,7 +234,8 @@ internal sealed class ContentLevel
         return new Template(name, root);
     }
 
-    private static SceneObject HoopTree()
+    /// <summary>A hoop: the tag, a trigger sphere of 5 m and <see cref="Content.Hoop"/> on one object.</summary>
+    public static SceneObject HoopTree()
     {
         var root = new SceneObject("Hoop") { Tag = GameTags.Hoop, Layer = GameLayers.Pickup };
         root.Add<Hoop>();
@@ -244,10 +245,11 @@ internal sealed class ContentLevel
         return root;
     }
 
-    private SceneObject CoinTree()
+    /// <summary>A coin: the tag, a trigger sphere of 1 m and <see cref="Content.Coin"/> with its burst on one object.</summary>
+    public static SceneObject CoinTree(Template burst)
     {
         var root = new SceneObject("Coin") { Tag = GameTags.Coin, Layer = GameLayers.Pickup };
-        root.Add<Coin>().burst = BurstTemplate;
+        root.Add<Coin>().burst = burst;
         var trigger = root.Add<SphereCollider>();
         trigger.IsTrigger = true;
         trigger.Radius = 1f;

@@ -46,9 +46,9 @@ public class AutopilotTests
     public void Leaves_the_stick_at_rest_without_a_level()
     {
         var runtime = new Runtime();
-        var pilot = new Autopilot(runtime);
-        pilot.Update();
-        Assert.Equal(Vector2.Zero, pilot.Stick);
+        var pilot = new Autopilot();
+        pilot.Step(runtime);
+        Assert.Equal(Vector2.Zero, pilot.Input);
         Assert.Equal(AutopilotAim.Idle, pilot.Aim);
         Assert.Equal(0f, runtime.Input.GetAxis(Autopilot.VerticalAxis));
     }

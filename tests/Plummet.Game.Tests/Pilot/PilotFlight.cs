@@ -12,7 +12,7 @@ internal sealed class PilotFlight
         Level = new DiveLevel();
         Level.Spawner.diveLength = diveLength;
         Level.Player.openChuteBefore = openChuteBefore;
-        Pilot = new Autopilot(Level.Runtime);
+        Pilot = new Autopilot();
     }
 
     public DiveLevel Level { get; }
@@ -35,7 +35,7 @@ internal sealed class PilotFlight
         for (int i = 0; i < frames; i++)
         {
             if (done()) return true;
-            Pilot.Update();
+            Pilot.Step(Level.Runtime);
             Level.Host.RunFrame();
             WidestX = MathF.Max(WidestX, MathF.Abs(Level.Player.Node.Position.X));
         }

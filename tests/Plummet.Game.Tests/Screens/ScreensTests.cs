@@ -246,6 +246,23 @@ public class ScreensTests
         Assert.Contains("Failed", log.Texts());
     }
 
+    [Fact]
+    public void Failing_again_every_frame_leaves_the_faded_hud_as_it_is()
+    {
+        HudParts hud = null!;
+        Show(s => hud = BuildHud(s));
+        host.RunFrame();
+        for (int i = 0; i < 30; i++)
+        {
+            hud.Hub.GameFailed();
+            host.RunFrame();
+        }
+        Assert.True(Runtime.Tweens.Count <= 1);
+        host.RunSeconds(0.5f);
+        Assert.Equal(0f, hud.Ui.hud!.Alpha);
+        Assert.Equal(30, log.Count("Failed"));
+    }
+
     private MainMenu BuildMenu(Scene scene)
     {
         var canvas = scene.CreateObject("Canvas");

@@ -1,0 +1,97 @@
+using System.Diagnostics;
+using System.Globalization;
+using Plummet.Engine;
+using Plummet.Engine.Hosting;
+using Plummet.Engine.Logging;
+using Plummet.Game.Controls;
+using Plummet.Game.Hub;
+using Plummet.Game.Screens;
+
+namespace Plummet.Game.Authoring;
+
+/// <summary>How a headless run of a level ended.</summary>
+public enum RunOutcome
+{
+    Won,
+    Failed,
+    Unfinished,
+}
+
+/// <summary>The end of a headless run: outcome, coins on the HUD, chain length, simulated time and frames, and what it cost.</summary>
+/// <param name="Outcome">Won or failed as the level hub reported it, else unfinished.</param>
+/// <param name="Level">The level number played.</param>
+/// <param name="Coins">The HUD's coin count at the end.</param>
+/// <param name="Chain">The length of the player's chain at the end.</param>
+/// <param name="Seconds">Seconds of play: frames × the frame time.</param>
+/// <param name="Frames">Frames run, the first (in which the level starts) included.</param>
+/// <param name="Elapsed">Processor time of the frame loop (every thread of the process), loading not included.</param>
+public sealed record LevelRunResult(RunOutcome Outcome, int Level, int Coins, int Chain, double Seconds, long Frames, TimeSpan Elapsed)
+{
+    public bool Finished => Outcome != RunOutcome.Unfinished;
+
+    /// <summary>Simulated frames per second of processor time spent running them.</summary>
+    public double FramesPerSecond => Elapsed.TotalSeconds > 0 ? Frames / Elapsed.TotalSeconds : 0;
+
+    /// <summary>The one line the authoring tool ends a simulation with.</summary>
+    public string Line => string.Create(CultureInfo.InvariantCulture,
+        $"result: {Outcome.ToString().ToLowerInvariant()} level={Level} coins={Coins} chain={Chain} seconds={Seconds:0.0} frames={Frames}");
+}
+
+/// <summary>Options of a headless run.</summary>
+/// <param name="Seed">Seed of the game's random generator: the same seed replays the same run.</param>
+/// <param name="Autopilot">Whether the autopilot flies; without it the stick stays at rest.</param>
+/// <param name="MaxSeconds">Simulated seconds after which the run stops unfinished.</param>
+/// <param name="ContentFolder">The content folder holding the scenes; searched for when null.</param>
+public sealed record LevelRunOptions(ulong Seed = 1, bool Autopilot = true, float MaxSeconds = 600f, string? ContentFolder = null);
+
+/// <summary>Plays a shipped level in the headless host at full speed, with the very frame loop of the game.</summary>
+public static class LevelRun
+{
+    public const float FrameTime = 1f / 60f;
+
+    /// <summary>
+    /// Plays level <paramref name="level"/> until the level hub reports it won or failed or the
+    /// simulated time runs out; a level won and failed in the same frame counts as won. Log lines go
+    /// to <paramref name="log"/> (a fresh log when null). Settings live in memory only, so a run never
+    /// moves the player's stored level on.
+    /// </summary>
+    /// <exception cref="InvalidOperationException">The level's scene cannot be loaded; the message says why.</exception>
+    public static LevelRunResult Play(int level, LevelRunOptions options, Log? log = null)
+    {
+        log ??= new Log();
+        var errors = new LogCapture();
+        log.AddSink(errors);
+        var runtime = new Runtime(log, seed: options.Seed);
+        GameSetup.Register(runtime, options.ContentFolder);
+        string name = LevelFlow.LevelScene(level);
+        if (!runtime.Scenes.Registry.Contains(name) || !runtime.Scenes.LoadNow(name))
+        {
+            string why = errors.Errors.LastOrDefault() ?? $"There is no scene named \"{name}\".";
+            throw new InvalidOperationException(why);
+        }
+
+        var host = new HeadlessHost(runtime, frameTime: FrameTime);
+        var pilot = options.Autopilot ? new Autopilot() : null;
+        long maxFrames = (long)Math.Ceiling(Math.Max(0f, options.MaxSeconds) / FrameTime - 1e-6);
+        var outcome = RunOutcome.Unfinished;
+        CollectInfo? hub = null;
+        using var process = Process.GetCurrentProcess();
+        var cpuBefore = process.TotalProcessorTime;
+        while (host.Frames < maxFrames && outcome == RunOutcome.Unfinished)
+        {
+            pilot?.Step(runtime);
+            host.RunFrame();
+            hub = CollectInfo.instance is { IsDestroyed: false } h && h.Scene == runtime.CurrentScene ? h : null;
+            if (hub is null) continue;
+            if (hub.HasWon) outcome = RunOutcome.Won;
+            else if (hub.HasFailed) outcome = RunOutcome.Failed;
+        }
+        process.Refresh();
+        var cpu = process.TotalProcessorTime - cpuBefore;
+
+        int coins = hub?.uIController?.coins ?? 0;
+        int chain = hub?.player?.CurrentTrailPoints() ?? 0;
+        log.RemoveSink(errors);
+        return new LevelRunResult(outcome, level, coins, chain, host.Frames * (double)FrameTime, host.Frames, cpu);
+    }
+}

@@ -1,0 +1,149 @@
+using System.Numerics;
+using Plummet.Engine.Assets;
+using Plummet.Engine.Assets.Procedural;
+using Plummet.Engine.Assets.Procedural.Sounds;
+using Plummet.Engine.Effects;
+using Plummet.Engine.Mathematics;
+using Plummet.Engine.Rendering;
+
+namespace Plummet.Game.Templates;
+
+/// <summary>
+/// The game's assets by name: the engine's meshes and sounds, the pictures, the shared materials the
+/// templates draw with and the colour gradients of trails and effects. Scene files name these, so a
+/// name, once shipped, stays.
+/// </summary>
+public static class GameArt
+{
+    // Shared materials.
+    public const string BuildingMaterial = "Mat_Building";
+    public const string RoofMaterial = "Mat_Roof";
+    public const string DiverMaterial = "Mat_Diver";
+    public const string ParachuteMaterial = "Mat_Parachute";
+    public const string ParachuteLinesMaterial = "Mat_ParachuteLines";
+    public const string HoopMaterial = "Mat_Hoop";
+    public const string CoinMaterial = "Mat_Coin";
+    public const string LandingRingMaterial = "Mat_LandingRing";
+    public const string GroundMaterial = "Mat_Ground";
+    public const string StreetMaterial = "Mat_Street";
+    public const string CrateMaterial = "Mat_Crate";
+    public const string DrumMaterial = "Mat_Drum";
+
+    /// <summary>The building facades as (main, emission) picture pairs.</summary>
+    public static readonly IReadOnlyList<(string Main, string Emission)> FacadePairs =
+    [
+        ("Facade_Glass", "Facade_Glass_Emi"),
+        ("Facade_Concrete", "Facade_Concrete_Emi"),
+        ("Facade_Brick", "Facade_Brick_Emi"),
+        ("Facade_Office", "Facade_Office_Emi"),
+    ];
+
+    /// <summary>The diving suits the AI divers' looks choose from.</summary>
+    public static readonly IReadOnlyList<string> SuitNames = ["Suit_Red", "Suit_Blue", "Suit_Green", "Suit_Orange", "Suit_Purple", "Suit_Black"];
+
+    /// <summary>Trail colour runs the AI divers' looks choose from, each bright at the head and gone at the tail.</summary>
+    public static readonly IReadOnlyList<string> TrailGradientNames = ["Trail_Sky", "Trail_Rose", "Trail_Lime", "Trail_Amber", "Trail_Violet"];
+
+    public const string DiveTrailGradient = "Trail_White";
+    public const string ParaTrailGradient = "Trail_Canopy";
+    public const string WindGradient = "FX_Wind";
+    public const string SparkGradient = "FX_SparkFade";
+    public const string BurstGradient = "FX_CoinBurst";
+
+    private static readonly object Gate = new();
+    private static readonly HashSet<AssetRegistry> Done = [];
+
+    /// <summary>Registers every asset in <paramref name="assets"/>; a second call for the same registry does nothing.</summary>
+    public static void Register(AssetRegistry assets)
+    {
+        lock (Gate)
+        {
+            if (!Done.Add(assets)) return;
+            foreach (var (name, make) in ProceduralArt.Meshes)
+            {
+                if (!assets.Contains(name)) assets.Register(name, make);
+            }
+            foreach (var (name, make) in StandInPictures.Build())
+            {
+                if (!assets.Contains(name)) assets.Register(name, make);
+            }
+            foreach (string name in SoundFactory.Names)
+            {
+                if (!assets.Contains(name)) assets.Register(name, () => SoundFactory.Get(name));
+            }
+            foreach (var (name, make) in Materials(n => assets.Get<Texture>(n)))
+            {
+                if (!assets.Contains(name)) assets.Register(name, make);
+            }
+            foreach (var gradient in Gradients())
+            {
+                if (!assets.Contains(gradient.Name)) assets.Add(gradient);
+            }
+        }
+    }
+
+    private static IEnumerable<(string Name, Func<Material> Make)> Materials(Func<string, Texture> tex)
+    {
+        yield return (BuildingMaterial, () => Make(BuildingMaterial, ShaderKind.Building, m =>
+        {
+            m.SetTexture(MaterialProperty.Main, tex("Facade_Glass"));
+            m.SetTexture(MaterialProperty.Emission, tex("Facade_Glass_Emi"));
+            m.SetFloat(MaterialProperty.EmissionStrength, 0f);
+            m.SetFloat(MaterialProperty.Night, 1f);
+            m.SetVector(MaterialProperty.Tile, new Vector4(1, 1, 0, 0));
+        }));
+        yield return (RoofMaterial, () => Make(RoofMaterial, ShaderKind.Building, m =>
+        {
+            m.SetTexture(MaterialProperty.Main, tex("Roof"));
+            m.SetFloat(MaterialProperty.EmissionStrength, 0f);
+            m.SetFloat(MaterialProperty.Night, 1f);
+            m.SetVector(MaterialProperty.Tile, new Vector4(6, 6, 0, 0));
+        }));
+        yield return (DiverMaterial, () => Textured(DiverMaterial, ShaderKind.Lit, tex("Suit_Red")));
+        yield return (ParachuteMaterial, () => Textured(ParachuteMaterial, ShaderKind.Lit, tex("Canopy_Rainbow")));
+        yield return (ParachuteLinesMaterial, () => Make(ParachuteLinesMaterial, ShaderKind.Lit, m => m.SetColor(MaterialProperty.Color, new Color(0.25f, 0.25f, 0.28f))));
+        yield return (HoopMaterial, () => Textured(HoopMaterial, ShaderKind.Unlit, tex("HoopStripes"), new Color(1f, 0.82f, 0.15f)));
+        yield return (CoinMaterial, () => Textured(CoinMaterial, ShaderKind.Lit, tex("CoinFace")));
+        yield return (LandingRingMaterial, () => Make(LandingRingMaterial, ShaderKind.Ring, m =>
+        {
+            m.SetColor(MaterialProperty.RingA, Color.White);
+            m.SetColor(MaterialProperty.RingB, Color.White);
+        }));
+        yield return (GroundMaterial, () => Textured(GroundMaterial, ShaderKind.Lit, tex("Grass"), tile: 40));
+        yield return (StreetMaterial, () => Textured(StreetMaterial, ShaderKind.Lit, tex("Asphalt"), tile: 40));
+        yield return (CrateMaterial, () => Textured(CrateMaterial, ShaderKind.Lit, tex("Facade_Brick"), new Color(0.75f, 0.55f, 0.3f)));
+        yield return (DrumMaterial, () => Textured(DrumMaterial, ShaderKind.Lit, tex("HoopStripes"), new Color(0.85f, 0.2f, 0.15f)));
+    }
+
+    private static IEnumerable<ColorGradient> Gradients()
+    {
+        yield return Fading(DiveTrailGradient, new Color(1f, 1f, 1f), new Color(0.75f, 0.85f, 1f), 0.8f);
+        yield return Fading(ParaTrailGradient, new Color(1f, 0.9f, 0.4f), new Color(1f, 0.5f, 0.3f), 0.7f);
+        yield return Fading("Trail_Sky", new Color(0.4f, 0.8f, 1f), new Color(0.2f, 0.4f, 1f), 0.8f);
+        yield return Fading("Trail_Rose", new Color(1f, 0.45f, 0.6f), new Color(0.9f, 0.2f, 0.4f), 0.8f);
+        yield return Fading("Trail_Lime", new Color(0.7f, 1f, 0.35f), new Color(0.2f, 0.8f, 0.3f), 0.8f);
+        yield return Fading("Trail_Amber", new Color(1f, 0.8f, 0.3f), new Color(1f, 0.45f, 0.1f), 0.8f);
+        yield return Fading("Trail_Violet", new Color(0.75f, 0.5f, 1f), new Color(0.45f, 0.25f, 0.9f), 0.8f);
+        yield return Fading(WindGradient, new Color(0.9f, 0.95f, 1f), new Color(0.7f, 0.85f, 1f), 0.5f);
+        yield return Fading(SparkGradient, new Color(1f, 0.95f, 0.7f), new Color(1f, 0.45f, 0.1f), 1f);
+        yield return Fading(BurstGradient, new Color(1f, 0.95f, 0.5f), new Color(1f, 0.7f, 0.1f), 1f);
+    }
+
+    /// <summary>From <paramref name="head"/> at <paramref name="alpha"/> to <paramref name="tail"/> and nothing.</summary>
+    private static ColorGradient Fading(string name, Color head, Color tail, float alpha) =>
+        new(name, [new ColorKey(head, 0f), new ColorKey(tail, 1f)], [new AlphaKey(alpha, 0f), new AlphaKey(alpha * 0.6f, 0.5f), new AlphaKey(0f, 1f)]);
+
+    private static Material Make(string name, ShaderKind kind, Action<Material> fill)
+    {
+        var m = new Material(name, kind);
+        fill(m);
+        return m;
+    }
+
+    private static Material Textured(string name, ShaderKind kind, Texture main, Color? color = null, float tile = 1f) => Make(name, kind, m =>
+    {
+        m.SetTexture(MaterialProperty.Main, main);
+        m.SetColor(MaterialProperty.Color, color ?? Color.White);
+        if (tile != 1f) m.SetVector(MaterialProperty.Tile, new Vector4(tile, tile, 0, 0));
+    });
+}

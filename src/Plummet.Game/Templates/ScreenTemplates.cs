@@ -1,0 +1,253 @@
+using System.Numerics;
+using Plummet.Engine.Assets;
+using Plummet.Engine.Interface;
+using Plummet.Engine.Mathematics;
+using Plummet.Engine.Rendering;
+using Plummet.Engine.Scenes;
+using Plummet.Game.Controls;
+using Plummet.Game.Screens;
+
+namespace Plummet.Game.Templates;
+
+/// <summary>The camera holder, the HUD with its end panels, the on-screen stick and the menu's interface.</summary>
+internal static class ScreenTemplates
+{
+    /// <summary>Where the camera holder sits relative to the diver: behind it and above, up the dive line.</summary>
+    public static readonly Vector3 CameraOffset = new(0f, 5f, -8f);
+
+    public static SceneObject CameraRig()
+    {
+        var root = new SceneObject(GameTemplates.CameraRig);
+        var rig = root.Add<CameraController>();
+        rig.offset = CameraOffset;
+        rig.lerp = 25f;
+        rig.zoomSpeed = 12f;
+        rig.parachuteFOV = -10f;
+        rig.endCamOffset = new Vector3(5f, 4f, 9f);
+        rig.maxZoomOutDist = 40f;
+        rig.incrementY = 0.6f;
+        // Facing the point the controller looks at from the start, so the first frames need no turn.
+        root.Node.LocalRotation = MathX.LookRotation(new Vector3(0f, 0f, rig.headOffset) - CameraOffset, MathX.Up);
+        var camera = TemplateKit.Child(root, "cameraMain");
+        var cam = camera.Add<Camera>();
+        cam.FieldOfView = 62f;
+        cam.NearClip = 0.2f;
+        cam.FarClip = 2400f;
+        rig.cameraMain = camera.Node;
+        return root;
+    }
+
+    // ---- interface helpers ----------------------------------------------------------------
+
+    private static ScreenRect Rect(SceneObject obj, Vector2 anchor, Vector2 pivot, Vector2 position, Vector2 size)
+    {
+        var r = obj.Add<ScreenRect>();
+        r.SetAnchor(anchor);
+        r.Pivot = pivot;
+        r.AnchoredPosition = position;
+        r.Size = size;
+        return r;
+    }
+
+    private static ScreenRect Stretched(SceneObject obj)
+    {
+        var r = obj.Add<ScreenRect>();
+        r.Stretch();
+        return r;
+    }
+
+    private static ScreenImage Image(SceneObject obj, AssetRegistry assets, string? picture, Color color, bool hits = false)
+    {
+        var image = obj.Add<ScreenImage>();
+        image.Picture = picture is null ? null : assets.Get<Texture>(picture);
+        image.Color = color;
+        image.ReceivesHits = hits;
+        return image;
+    }
+
+    private static TextLabel Label(SceneObject obj, string text, float size, Color color, TextAlignment alignment = TextAlignment.Center)
+    {
+        var label = obj.Add<TextLabel>();
+        label.Text = text;
+        label.FontSize = size;
+        label.Color = color;
+        label.Alignment = alignment;
+        return label;
+    }
+
+    private static SceneObject Ui(SceneObject parent, string name) => TemplateKit.Child(parent, name);
+
+    private static readonly Color Ink = new(0.08f, 0.09f, 0.14f);
+    private static readonly Color Gold = new(1f, 0.82f, 0.25f);
+
+    /// <summary>A button with a picture and a caption that calls <paramref name="operation"/> on <paramref name="target"/>.</summary>
+    private static SceneObject Button(SceneObject parent, AssetRegistry assets, string name, string caption, Vector2 anchor, Vector2 position, Vector2 size, Component target, string operation)
+    {
+        var obj = Ui(parent, name);
+        Rect(obj, anchor, new Vector2(0.5f), position, size);
+        Image(obj, assets, "UI_Button", Color.White, hits: true);
+        var button = obj.Add<Engine.Interface.Button>();
+        button.Target = target;
+        button.Operation = operation;
+        var text = Ui(obj, "caption");
+        Stretched(text);
+        Label(text, caption, size.Y * 0.5f, Ink);
+        return obj;
+    }
+
+    // ---- the stick --------------------------------------------------------------------------
+
+    /// <summary>A canvas holding only the stick and its touch area.</summary>
+    public static SceneObject StickCanvas(AssetRegistry assets)
+    {
+        var root = new SceneObject(GameTemplates.Stick);
+        root.Add<ScreenCanvas>();
+        root.Add<ScreenRect>();
+        AddStick(root, assets);
+        return root;
+    }
+
+    /// <summary>
+    /// The touch area over the lower part of the screen and the stick on it: a touch anywhere there
+    /// moves the stick under the finger, and drags steer it. The base's pivot is its bottom-left corner,
+    /// so its rectangle maps onto −1..1 with its centre at 0; the knob rests at the base's centre.
+    /// </summary>
+    public static JoyStick AddStick(SceneObject canvas, AssetRegistry assets)
+    {
+        var area = Ui(canvas, "touchArea");
+        var areaRect = area.Add<ScreenRect>();
+        areaRect.AnchorMin = Vector2.Zero;
+        areaRect.AnchorMax = new Vector2(1f, 0.8f);
+        areaRect.Pivot = Vector2.Zero;
+        areaRect.Size = Vector2.Zero;
+        Image(area, assets, null, Color.Clear, hits: true);
+        var placer = area.Add<DynamicPlacer>();
+        placer.canChangePos = true;
+        var press = area.Add<Engine.Interface.Button>();
+        press.Trigger = ButtonTrigger.Press;
+        press.Target = placer;
+        press.Operation = nameof(DynamicPlacer.Down);
+        press.PressedTint = Color.White;
+
+        const float size = 220f;
+        var stick = Ui(canvas, "stick");
+        var stickRect = Rect(stick, Vector2.Zero, new Vector2(0.5f), new Vector2(190f, 170f), new Vector2(size));
+        placer.stick = stickRect;
+        var stickBase = Ui(stick, "base");
+        var baseRect = stickBase.Add<ScreenRect>();
+        baseRect.Stretch();
+        baseRect.Pivot = Vector2.Zero;
+        Image(stickBase, assets, "UI_StickBase", Color.White);
+        var js = stickBase.Add<JoyStick>();
+        var knob = Ui(stickBase, "knob");
+        Rect(knob, new Vector2(0.5f), new Vector2(0.5f), Vector2.Zero, new Vector2(size * 0.45f));
+        js.joystickImage = Image(knob, assets, "UI_StickKnob", Color.White);
+        return js;
+    }
+
+    // ---- the HUD ----------------------------------------------------------------------------
+
+    /// <summary>What the level scene wires from the HUD into the level hub.</summary>
+    public sealed record HudParts(SceneObject Root, UIController Controller, TextLabel NearMiss);
+
+    public static SceneObject Hud(AssetRegistry assets) => BuildHud(assets).Root;
+
+    public static HudParts BuildHud(AssetRegistry assets)
+    {
+        var root = new SceneObject(GameTemplates.Hud);
+        root.Add<ScreenCanvas>();
+        root.Add<ScreenRect>();
+        var ui = root.Add<UIController>();
+
+        var hudObj = Ui(root, "hud");
+        Stretched(hudObj);
+        ui.hud = hudObj.Add<PanelGroup>();
+        AddStick(hudObj, assets);
+
+        // The progress bar along the top: the icon and the marker are anchored at the bar's left end.
+        var bar = Ui(hudObj, "progress");
+        ui.progressHolder = Rect(bar, new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0f, -34f), new Vector2(560f, 22f));
+        Image(bar, assets, "UI_BarBackground", Color.White);
+        var fill = Ui(bar, "fill");
+        Stretched(fill);
+        ui.filler = Image(fill, assets, "UI_BarFill", Color.White);
+        ui.filler.FillFrom = FillFrom.Left;
+        ui.filler.FillAmount = 0f;
+        var chute = Ui(bar, "chuteMarker");
+        ui.chute = Rect(chute, new Vector2(0f, 0.5f), new Vector2(0.5f), Vector2.Zero, new Vector2(34f));
+        Image(chute, assets, "UI_ParachuteMarker", Color.White);
+        var icon = Ui(bar, "playerIcon");
+        ui.playerIcon = Rect(icon, new Vector2(0f, 0.5f), new Vector2(0.5f), Vector2.Zero, new Vector2(40f));
+        Image(icon, assets, "UI_PlayerIcon", Color.White);
+
+        var coinIcon = Ui(hudObj, "coinIcon");
+        Rect(coinIcon, new Vector2(1f, 1f), new Vector2(1f, 1f), new Vector2(-170f, -22f), new Vector2(48f));
+        Image(coinIcon, assets, "UI_Coin", Color.White);
+        var coins = Ui(hudObj, "coinCount");
+        Rect(coins, new Vector2(1f, 1f), new Vector2(0f, 1f), new Vector2(-116f, -24f), new Vector2(110f, 44f));
+        ui.coinCount = Label(coins, "x 0", 40f, Color.White, TextAlignment.Left);
+
+        var nearMiss = Ui(hudObj, "nearMiss");
+        Rect(nearMiss, new Vector2(0.5f, 1f), new Vector2(0.5f), new Vector2(0f, -110f), new Vector2(520f, 56f));
+        var nearMissLabel = Label(nearMiss, "NEARMISS x 0", 46f, Gold);
+        nearMiss.Node.LocalScale = new Vector3(0f, 1f, 1f);
+
+        ui.win = EndPanel(root, assets, "winPanel", "LEVEL COMPLETE", new Color(0.35f, 1f, 0.45f), "NEXT LEVEL");
+        ui.lose = EndPanel(root, assets, "losePanel", "CRASHED", new Color(1f, 0.4f, 0.35f), "TRY AGAIN");
+        return new HudParts(root, ui, nearMissLabel);
+    }
+
+    /// <summary>An end-of-level pop-up, authored hidden: the panel transparent, the heading and buttons scaled to nothing.</summary>
+    private static SceneObject EndPanel(SceneObject canvas, AssetRegistry assets, string name, string heading, Color headingColor, string playCaption)
+    {
+        var panel = Ui(canvas, name);
+        Stretched(panel);
+        Image(panel, assets, null, new Color(0.02f, 0.03f, 0.08f, 0.55f), hits: true);
+        var group = panel.Add<PanelGroup>();
+        group.Alpha = 0f;
+        var pop = panel.Add<MenuPop>();
+
+        var title = Ui(panel, "heading");
+        Rect(title, new Vector2(0.5f), new Vector2(0.5f), new Vector2(0f, 130f), new Vector2(900f, 110f));
+        Label(title, heading, 96f, headingColor);
+        title.Node.LocalScale = new Vector3(0f, 1f, 1f);
+        pop.heading1 = title;
+
+        var play = Button(panel, assets, "playButton", playCaption, new Vector2(0.5f), new Vector2(0f, -20f), new Vector2(380f, 96f), pop, nameof(MenuPop.LoadLevel));
+        var menu = Button(panel, assets, "menuButton", "MENU", new Vector2(0.5f), new Vector2(0f, -140f), new Vector2(300f, 80f), pop, nameof(MenuPop.MainMenu));
+        play.Node.LocalScale = Vector3.Zero;
+        menu.Node.LocalScale = Vector3.Zero;
+        pop.buttons = [play, menu];
+        panel.SetActive(false);
+        return panel;
+    }
+
+    // ---- the menu -----------------------------------------------------------------------------
+
+    /// <summary>The menu's interface: the title, the play button and the sound switch.</summary>
+    public static SceneObject MenuUi(AssetRegistry assets)
+    {
+        var root = new SceneObject(GameTemplates.MenuUi);
+        root.Add<ScreenCanvas>();
+        root.Add<ScreenRect>();
+        var menu = root.Add<MainMenu>();
+        menu.on = assets.Get<Texture>("UI_SoundOn");
+        menu.off = assets.Get<Texture>("UI_SoundOff");
+
+        var title = Ui(root, "title");
+        Rect(title, new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0f, -70f), new Vector2(1000f, 150f));
+        Label(title, GameInfo.Title.ToUpperInvariant(), 140f, Color.White);
+        var tagline = Ui(root, "tagline");
+        Rect(tagline, new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0f, -225f), new Vector2(1000f, 50f));
+        Label(tagline, "CATCH THE DIVERS. MIND THE WALLS. LAND IT.", 34f, Gold);
+
+        Button(root, assets, "playButton", "PLAY", new Vector2(0.5f, 0f), new Vector2(0f, 150f), new Vector2(420f, 120f), menu, nameof(MainMenu.LoadLevel));
+        var sound = Ui(root, "soundButton");
+        Rect(sound, new Vector2(1f, 1f), new Vector2(1f, 1f), new Vector2(-30f, -30f), new Vector2(90f));
+        menu.soundBTN = Image(sound, assets, "UI_SoundOn", Color.White, hits: true);
+        var click = sound.Add<Engine.Interface.Button>();
+        click.Target = menu;
+        click.Operation = nameof(MainMenu.SwitchAudio);
+        return root;
+    }
+}
