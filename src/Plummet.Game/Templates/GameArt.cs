@@ -63,6 +63,11 @@ public static class GameArt
             {
                 if (!assets.Contains(name)) assets.Register(name, make);
             }
+            // The engine's own pictures first: the stand-ins only fill names it does not have.
+            foreach (var (name, make) in ProceduralArt.Textures)
+            {
+                if (!assets.Contains(name)) assets.Register(name, make);
+            }
             foreach (var (name, make) in StandInPictures.Build())
             {
                 if (!assets.Contains(name)) assets.Register(name, make);
