@@ -1,5 +1,7 @@
 using System.Numerics;
+using Plummet.Engine.Physics;
 using Plummet.Game.Controls;
+using Plummet.Game.Fallers;
 using Plummet.Game.Tests.Fixtures;
 
 namespace Plummet.Game.Tests.Pilot;
@@ -16,6 +18,24 @@ internal sealed class PilotFlight
     }
 
     public DiveLevel Level { get; }
+
+    /// <summary>A prop hanging still at <paramref name="at"/>: a falling prop that is in the way when the diver comes by.</summary>
+    public FallingStuff AddProp(Vector3 at)
+    {
+        var prop = Level.Scene.CreateObject("Prop");
+        prop.Layer = GameLayers.Faller;
+        prop.Tag = GameTags.Prop;
+        prop.Node.Position = at;
+        var body = prop.Add<Body>();
+        body.AffectedByGravity = false;
+        var sphere = prop.Add<SphereCollider>();
+        sphere.Radius = 1f;
+        sphere.IsTrigger = true;
+        var stuff = prop.Add<FallingStuff>();
+        stuff.fallType = FallingThings.Prop;
+        stuff.myBody = body;
+        return stuff;
+    }
 
     public Autopilot Pilot { get; }
 
