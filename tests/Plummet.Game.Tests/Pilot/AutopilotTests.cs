@@ -43,6 +43,22 @@ public class AutopilotTests
     }
 
     [Theory]
+    [InlineData(true, 6f, 10)]
+    [InlineData(true, -6f, 10)]
+    [InlineData(false, 12f, 1)]
+    [InlineData(false, -12f, 1)]
+    public void Takes_a_hoop_or_a_coin_off_its_line(bool hoop, float aside, int paid)
+    {
+        var flight = new PilotFlight();
+        var at = flight.Level.Path.GetPointAtDist(150f) + new Vector3(aside, 0f, 0f);
+        flight.AddPickup(hoop, at);
+        flight.Start();
+        Assert.True(flight.FlyUntil(() => flight.Finished, 120f), "the level did not end");
+        Assert.True(flight.Level.Hub.HasWon);
+        Assert.Equal(paid, flight.Level.Hud.coins);
+    }
+
+    [Theory]
     [InlineData(true)]
     [InlineData(false)]
     public void Keeps_clear_of_a_prop_in_its_way(bool watchProps)
