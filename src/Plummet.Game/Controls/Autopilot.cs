@@ -25,6 +25,9 @@ public enum AutopilotAim
     /// <summary>Through the next hoop.</summary>
     Hoop,
 
+    /// <summary>Through a coin beside the line.</summary>
+    Coin,
+
     /// <summary>Off the wanted line, because a wall or a prop is in its way.</summary>
     Evade,
 
@@ -62,6 +65,7 @@ public sealed class Autopilot
 
     private readonly List<Trailer> divers = [];
     private readonly List<Hoop> hoops = [];
+    private readonly List<Coin> coins = [];
     private readonly List<FallingStuff> fallers = [];
     private readonly List<FallingStuff> nearProps = new(MaxProps);
 
@@ -84,6 +88,9 @@ public sealed class Autopilot
 
     /// <summary>Metres kept between the diver and a falling prop's centre.</summary>
     public float PropClearance { get; set; } = 4f;
+
+    /// <summary>Metres the autopilot strays sideways from the AI path to take a coin.</summary>
+    public float CoinStray { get; set; } = 25f;
 
     /// <summary>Seconds in which the lateral steering closes most of the gap to the wanted line.</summary>
     public float SteeringTime { get; set; } = 0.25f;
@@ -134,6 +141,7 @@ public sealed class Autopilot
         evading = false;
         divers.Clear();
         hoops.Clear();
+        coins.Clear();
         fallers.Clear();
         path = [];
         pathProgress = [];
@@ -141,6 +149,7 @@ public sealed class Autopilot
         if (level is null || scene is null) return;
         scene.FindAll(divers);
         scene.FindAll(hoops);
+        scene.FindAll(coins);
         scene.FindAll(fallers, includeInactive: true);
         for (int i = fallers.Count - 1; i >= 0; i--)
         {
@@ -193,6 +202,11 @@ public sealed class Autopilot
             {
                 goal = hoop.Node.Position.X;
                 aim = AutopilotAim.Hoop;
+            }
+            else if (aim == AutopilotAim.Path && NextCoin(player, n, s, pos.X, goal) is { } coin)
+            {
+                goal = coin.Node.Position.X;
+                aim = AutopilotAim.Coin;
             }
         }
         goal = Math.Clamp(goal, -band, band);
@@ -378,6 +392,30 @@ public sealed class Autopilot
             float ahead = Vector3.Dot(h.Node.Position, n) - s;
             if (ahead <= 0f || ahead >= gap) continue;
             best = h;
+            gap = ahead;
+        }
+        return best;
+    }
+
+    /// <summary>
+    /// The nearest coin ahead that can be reached sideways in the time it takes to get there, without
+    /// straying more than <see cref="CoinStray"/> from the wanted line; walls are the probes' business.
+    /// </summary>
+    private Coin? NextCoin(PlayerController player, Vector3 n, float s, float x, float line)
+    {
+        float forward = MathF.Max(1f, ForwardSpeed(player, Fast));
+        float lateral = LateralSpeed(player, 1f) * 0.5f;
+        Coin? best = null;
+        float gap = forward * 2.5f;
+        for (int i = 0; i < coins.Count; i++)
+        {
+            var c = coins[i];
+            if (c.IsDestroyed || !c.Owner.ActiveInHierarchy) continue;
+            var p = c.Node.Position;
+            float ahead = Vector3.Dot(p, n) - s;
+            if (ahead <= 0f || ahead >= gap) continue;
+            if (MathF.Abs(p.X - line) > CoinStray || MathF.Abs(p.X - x) > lateral * ahead / forward) continue;
+            best = c;
             gap = ahead;
         }
         return best;

@@ -1,5 +1,10 @@
 using System.Numerics;
+using Plummet.Engine.Mathematics;
+using Plummet.Engine.Physics;
+using Plummet.Engine.Scenes;
+using Plummet.Game.Content;
 using Plummet.Game.Controls;
+using Plummet.Game.Fallers;
 using Plummet.Game.Tests.Fixtures;
 
 namespace Plummet.Game.Tests.Pilot;
@@ -16,6 +21,49 @@ internal sealed class PilotFlight
     }
 
     public DiveLevel Level { get; }
+
+    /// <summary>A hoop (10 coins) or a coin (1 coin) of the shipped templates' sizes at <paramref name="at"/>, facing along the dive.</summary>
+    public SceneObject AddPickup(bool hoop, Vector3 at)
+    {
+        var pickup = Level.Scene.CreateObject(hoop ? "Hoop" : "Coin");
+        pickup.Layer = GameLayers.Pickup;
+        pickup.Tag = hoop ? GameTags.Hoop : GameTags.Coin;
+        pickup.Node.Position = at;
+        if (hoop)
+        {
+            pickup.Node.Rotation = MathX.LookRotation(Level.DiveDirection, MathX.Up);
+            var opening = pickup.Add<BoxCollider>();
+            opening.Size = new Vector3(7f, 7f, 1.5f);
+            opening.IsTrigger = true;
+            pickup.Add<Hoop>();
+        }
+        else
+        {
+            var sphere = pickup.Add<SphereCollider>();
+            sphere.Radius = 1.6f;
+            sphere.IsTrigger = true;
+            pickup.Add<Coin>();
+        }
+        return pickup;
+    }
+
+    /// <summary>A prop hanging still at <paramref name="at"/>: a falling prop that is in the way when the diver comes by.</summary>
+    public FallingStuff AddProp(Vector3 at)
+    {
+        var prop = Level.Scene.CreateObject("Prop");
+        prop.Layer = GameLayers.Faller;
+        prop.Tag = GameTags.Prop;
+        prop.Node.Position = at;
+        var body = prop.Add<Body>();
+        body.AffectedByGravity = false;
+        var sphere = prop.Add<SphereCollider>();
+        sphere.Radius = 1f;
+        sphere.IsTrigger = true;
+        var stuff = prop.Add<FallingStuff>();
+        stuff.fallType = FallingThings.Prop;
+        stuff.myBody = body;
+        return stuff;
+    }
 
     public Autopilot Pilot { get; }
 
