@@ -11,16 +11,17 @@ internal static class GameSetup
     public const string MenuScene = LevelFlow.MenuScene;
 
     /// <summary>
-    /// Registers every scene the game has (the game's types, art and templates, and the scene files
-    /// of the content folder that use them) and returns the name of the one to start in: "Game_N"
-    /// when <paramref name="level"/> asks for a level, else the menu. The desktop's own check scenes
-    /// are always there as well, and stand in for the menu while there is no content.
+    /// Registers every scene the game has (the scene files of the content folder, which name the
+    /// game's components) and returns the name of the one to start in: "Game_N" when
+    /// <paramref name="level"/> asks for a level, else the menu. The desktop's own check scenes are
+    /// always there as well, and stand in for the menu while there is no content.
     /// </summary>
     public static string RegisterScenes(Runtime runtime, int? level)
     {
         DemoScene.Register(runtime.Scenes.Registry);
-        if (ContentFolder.Find() is not null) Plummet.Game.GameSetup.Register(runtime);
-        else Plummet.Game.GameSetup.RegisterTypesAndArt(runtime);
+        // The game's components, art and templates first: its scene files name them.
+        if (ContentFolder.Find() is { } content) Game.GameSetup.Register(runtime, content);
+        else Game.GameSetup.RegisterTypesAndArt(runtime);
         if (level is { } n) return LevelFlow.LevelScene(n);
         if (runtime.Scenes.Registry.Contains(MenuScene)) return MenuScene;
         runtime.Log.Warning($"The game's scenes were not found (content/scenes, or set {ContentFolder.EnvironmentVariable}); showing the desktop check scene.");

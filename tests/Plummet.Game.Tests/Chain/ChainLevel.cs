@@ -81,7 +81,7 @@ internal sealed class ChainLevel
 
     public List<Trailer> Divers { get; } = [];
 
-    public IReadOnlyList<string> Lines => [.. Level.Log.Lines.Select(l => l.Text)];
+    public IReadOnlyList<string> Lines => Level.Lines;
 
     public ChainLevel Start()
     {
