@@ -45,6 +45,67 @@ public partial class InputTests
         Assert.True(x * side > 3f, $"{input} left the diver at x {x}; expected it well to the {(side > 0 ? "right (+x)" : "left (-x)")}.\n{run.Output}");
     }
 
+    // The pause panel's buttons in a 1280x720 window: 320x64, 18 apart, centred 40 px below the middle.
+    private static readonly (int X, int Y) ResumeButton = (640, 318);
+    private static readonly (int X, int Y) QuitButton = (640, 482);
+
+    [SkippableFact]
+    public void Escape_and_focus_loss_pause_a_level_until_Escape_or_Resume_and_Quit_ends_the_game()
+    {
+        using var game = Begin("--level", "1", "--size", "1280x720");
+        var running = game.Screenshot();
+        Assert.False(PanelShown(running), "the pause panel shows before Escape was pressed");
+
+        game.Press("Escape");
+        var paused = game.Screenshot();
+        Assert.True(PanelShown(paused), "Escape did not open the pause panel");
+        Assert.True(Differences(paused, game.Screenshot()) == 0, "the level went on moving behind the pause panel");
+
+        game.Press("Escape");
+        Assert.False(PanelShown(game.Screenshot()), "a second Escape did not close the pause panel");
+
+        game.Press("Escape");
+        Assert.True(PanelShown(game.Screenshot()), "Escape did not open the pause panel again");
+        game.Click(ResumeButton.X, ResumeButton.Y);
+        var resumed = game.Screenshot();
+        Assert.False(PanelShown(resumed), "clicking Resume did not close the pause panel");
+        Assert.True(Differences(resumed, game.Screenshot()) > 0, "the level stood still after Resume");
+
+        game.LoseAndRegainFocus();
+        Assert.True(PanelShown(game.Screenshot()), "losing the focus did not pause the level");
+
+        game.Click(QuitButton.X, QuitButton.Y);
+        var run = game.WaitForExit();
+        Assert.True(run.ExitCode == 0, $"Quit on the pause panel ended the game with {run.ExitCode}:\n{run.All}");
+
+        // Every F12 wrote its own picture into the player's pictures folder.
+        var shots = game.SavedShots();
+        Assert.Equal(shots.Count, shots.Distinct().Count());
+        Assert.All(shots, s => Assert.Equal(game.Pictures, Path.GetDirectoryName(s)));
+        Assert.Equal(shots.Count, Directory.GetFiles(game.Pictures, "Plummet-*.png").Length);
+    }
+
+    /// <summary>The pause panel is up when its selected (yellow) Resume button fills its place.</summary>
+    private static bool PanelShown(Picture p)
+    {
+        var yellow = p.Where(c => c.R > 230 && c.G is > 170 and < 220 && c.B < 90, x0: 490, y0: 292, x1: 790, y1: 344);
+        return yellow.Count > 300 * 52 / 2;
+    }
+
+    private static int Differences(Picture a, Picture b)
+    {
+        Assert.Equal((a.Width, a.Height), (b.Width, b.Height));
+        int n = 0;
+        for (int y = 0; y < a.Height; y++)
+            for (int x = 0; x < a.Width; x++)
+            {
+                var p = a[x, y];
+                var q = b[x, y];
+                if (p.R != q.R || p.G != q.G || p.B != q.B) n++;
+            }
+        return n;
+    }
+
     private static float DiverX(string output)
     {
         var m = DiverLine().Match(output);
