@@ -85,6 +85,44 @@ public partial class InputTests
         Assert.Equal(shots.Count, Directory.GetFiles(game.Pictures, "Plummet-*.png").Length);
     }
 
+    [SkippableFact]
+    public void F11_and_Alt_Enter_fill_the_display_and_restore_the_window_and_F3_toggles_the_guides()
+    {
+        using var game = Begin("--level", "1", "--size", "640x360");
+        var display = InputSession.DisplaySize();
+        var window = (640, 360);
+        Skip.If(display == window, "the display is as small as the window, so fullscreen cannot be told from it");
+        game.Screenshot();
+
+        foreach (string key in new[] { "F11", "alt+Return" })
+        {
+            game.Press(key);
+            InputSession.WaitUntil(() => game.WindowSize() == display, $"{key} to make the window fill the {display} display");
+            Assert.Equal(display, Size(game.Screenshot()));
+            game.Press(key);
+            InputSession.WaitUntil(() => game.WindowSize() == window, $"a second {key} to bring back the {window} window");
+            Assert.Equal(window, Size(game.Screenshot()));
+        }
+
+        int before = GuidePixels(game.Screenshot());
+        game.Press("F3");
+        int shown = GuidePixels(game.Screenshot());
+        game.Press("F3");
+        int hidden = GuidePixels(game.Screenshot());
+        Assert.True(shown > before + 200 && hidden < shown / 4, $"F3 did not show and hide the guides (green pixels {before}, {shown}, {hidden})");
+
+        var run = game.QuitFromPausePanel();
+        Assert.True(run.ExitCode == 0, run.All);
+        // Back where it started, the window has nothing new to remember.
+        string stored = File.Exists(game.SettingsFile) ? File.ReadAllText(game.SettingsFile) : "";
+        Assert.DoesNotContain("Window", stored);
+    }
+
+    private static (int, int) Size(Picture p) => (p.Width, p.Height);
+
+    /// <summary>The guides draw pure green wireframes, a colour the levels do not use.</summary>
+    private static int GuidePixels(Picture p) => p.Where(c => c.G > 200 && c.R < 60 && c.B < 60).Count;
+
     /// <summary>The pause panel is up when its selected (yellow) Resume button fills its place.</summary>
     private static bool PanelShown(Picture p)
     {
