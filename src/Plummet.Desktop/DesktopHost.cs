@@ -161,10 +161,11 @@ internal sealed class DesktopHost : IDisposable
     /// <summary>Where the player's diver ended up, for runs driven from outside (the input tests steer through the window).</summary>
     private string? DiverLine()
     {
-        var diver = runtime.Scenes.Current?.FindFirst<CollectInfo>()?.player;
-        if (diver is null) return null;
+        var scene = runtime.Scenes.Current;
+        var diver = scene?.FindFirst<CollectInfo>()?.player;
+        if (scene is null || diver is null) return null;
         var p = diver.Node.Position;
-        return string.Create(CultureInfo.InvariantCulture, $"diver at x {p.X:F2}, y {p.Y:F2}, z {p.Z:F2}");
+        return string.Create(CultureInfo.InvariantCulture, $"diver at x {p.X:F2}, y {p.Y:F2}, z {p.Z:F2} in {scene.Name}");
     }
 
     private void ApplyFrameRate()

@@ -1,5 +1,11 @@
 using System.Globalization;
 using System.Text.RegularExpressions;
+using Plummet.Desktop.Platform;
+using Plummet.Engine;
+using Plummet.Engine.Interface;
+using Plummet.Engine.Logging;
+using Plummet.Engine.Serialization;
+using Plummet.Engine.Settings;
 
 namespace Plummet.Desktop.Tests;
 
@@ -116,6 +122,42 @@ public partial class InputTests
         // Back where it started, the window has nothing new to remember.
         string stored = File.Exists(game.SettingsFile) ? File.ReadAllText(game.SettingsFile) : "";
         Assert.DoesNotContain("Window", stored);
+    }
+
+    [SkippableFact]
+    public void Clicking_Play_on_the_menu_starts_level_1_with_its_HUD()
+    {
+        using var game = Begin("--size", "1280x720");
+        var play = MenuButtonCentre("playButton", 1280, 720);
+        Assert.False(HudShown(game.Screenshot()), "the menu shows the level's HUD");
+
+        game.Click((int)play.X, (int)play.Y);
+        InputSession.WaitUntil(() => HudShown(game.Screenshot()), "the level's HUD to show after Play was clicked");
+
+        var run = game.QuitFromPausePanel();
+        Assert.True(run.ExitCode == 0, run.All);
+        Assert.Matches(@"diver at .* in Game_1\b", run.Output);
+    }
+
+    /// <summary>Where a menu button is in a window of the given size, laid out by the engine as the game does.</summary>
+    private static System.Numerics.Vector2 MenuButtonCentre(string name, int width, int height)
+    {
+        var log = new Log();
+        var runtime = new Runtime(log, new SettingsStore(GameProcess.TempFile("settings.json"), log));
+        Plummet.Game.GameSetup.Register(runtime, ContentFolder.Find());
+        runtime.Screen.Width = width;
+        runtime.Screen.Height = height;
+        Assert.True(runtime.Scenes.LoadNow(GameSetup.MenuScene), "the menu scene does not load");
+        var rect = runtime.Scenes.Current!.FindObject(name)?.Get<ScreenRect>();
+        Assert.True(rect is not null, $"the menu has no \"{name}\" button");
+        return ScreenSpace.ToWindow(rect.ScreenArea.Center, height);
+    }
+
+    /// <summary>The level's HUD is up when the diver's red marker sits on the progress bar at the top.</summary>
+    private static bool HudShown(Picture p)
+    {
+        var red = p.Where(c => c.R > 200 && c.G < 110 && c.B < 100, x0: p.Width / 4, x1: p.Width * 3 / 4, y1: p.Height / 9);
+        return red.Count > 300;
     }
 
     private static (int, int) Size(Picture p) => (p.Width, p.Height);
