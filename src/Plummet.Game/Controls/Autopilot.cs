@@ -1,6 +1,7 @@
 using System.Numerics;
 using Plummet.Engine;
 using Plummet.Engine.Mathematics;
+using Plummet.Engine.Physics;
 using Plummet.Engine.Scenes;
 using Plummet.Game.Fallers;
 using Plummet.Game.Hub;
@@ -24,6 +25,9 @@ public sealed class Autopilot
 
     /// <summary>Height above the landing zone at which the stick goes back for the touch-down.</summary>
     private const float FlareHeight = 5f;
+
+    /// <summary>Falling props cost the chain a member: the autopilot keeps clear of them as of walls.</summary>
+    private static readonly LayerMask FallerMask = LayerMask.FromLayers(GameLayers.Faller);
 
     private static readonly float[] Swerves = [0f, -0.35f, 0.35f, -0.7f, 0.7f, -1f, 1f];
 
@@ -120,7 +124,7 @@ public sealed class Autopilot
             free = distance;
             return true;
         }
-        if (scene.Physics.SphereCast(pos, Clearance, velocity / speed, distance, hub.crashMask, out var hit))
+        if (scene.Physics.SphereCast(pos, Clearance, velocity / speed, distance, hub.crashMask | FallerMask, out var hit))
         {
             free = hit.Distance;
             return false;

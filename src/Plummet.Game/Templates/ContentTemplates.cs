@@ -97,6 +97,9 @@ internal static class ContentTemplates
         return root;
     }
 
+    /// <summary>Metres per second at which props and falling people sink; the faller layout times its lead on it.</summary>
+    public const float FallSpeed = 0.3f;
+
     /// <summary>A falling prop: a tumbling box or drum tagged "Prop" that costs a diver its last chain member.</summary>
     public static SceneObject Prop(AssetRegistry assets, string name, bool drum)
     {
@@ -104,6 +107,9 @@ internal static class ContentTemplates
         var body = root.Add<Body>();
         body.Mass = 40f;
         body.AngularDrag = 0f;
+        body.AffectedByGravity = false;
+        body.Interpolated = true;
+        root.Add<FallDrift>().speed = FallSpeed;
         var stuff = root.Add<FallingStuff>();
         stuff.fallType = FallingThings.Prop;
         stuff.myBody = body;
