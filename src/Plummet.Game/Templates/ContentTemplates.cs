@@ -117,16 +117,16 @@ internal static class ContentTemplates
         if (drum)
         {
             var c = root.Add<CapsuleCollider>();
-            c.Radius = 0.6f;
-            c.Height = 1.8f;
-            look.Node.LocalScale = new Vector3(1.2f, 1.8f, 1.2f);
+            c.Radius = 1f;
+            c.Height = 2.8f;
+            look.Node.LocalScale = new Vector3(2f, 2.8f, 2f);
             TemplateKit.Renderer(look, assets, "Cylinder", GameArt.DrumMaterial);
         }
         else
         {
             var c = root.Add<BoxCollider>();
-            c.Size = new Vector3(1.4f);
-            look.Node.LocalScale = new Vector3(1.4f);
+            c.Size = new Vector3(2.4f);
+            look.Node.LocalScale = new Vector3(2.4f);
             TemplateKit.Renderer(look, assets, "Box", GameArt.CrateMaterial);
         }
         return root;

@@ -112,7 +112,7 @@ internal static class DiverTemplates
         trailer.rightLeg = figure.Bone(HumanBone.RightFoot);
         trailer.holdSFX = assets.Get<SoundClip>(SoundFactory.HoldGrab);
         trailer.crashSFX = assets.Get<SoundClip>(SoundFactory.CrashThud);
-        trailer.diveSpeed = 7f;
+        trailer.diveSpeed = 6f;
 
         var trail = TemplateKit.Child(figure.Bone(HumanBone.Hips).Owner, "trailEffect").Add<ParticleEffect>();
         trail.Looping = true;
