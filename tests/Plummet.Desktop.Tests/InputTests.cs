@@ -82,7 +82,7 @@ public partial class InputTests
         Assert.True(PanelShown(game.Screenshot()), "losing the focus did not pause the level");
 
         game.Click(MenuButton.X, MenuButton.Y);
-        InputSession.WaitUntil(() => MenuShown(game.Screenshot()), "the menu to show after Menu was clicked on the pause panel");
+        game.WaitUntil(() => MenuShown(game.Screenshot()), "the menu to show after Menu was clicked on the pause panel");
 
         game.Press("Escape");
         Assert.True(PanelShown(game.Screenshot()), "Escape did not open the pause panel on the menu");
@@ -110,10 +110,10 @@ public partial class InputTests
         foreach (string key in new[] { "F11", "alt+Return" })
         {
             game.Press(key);
-            InputSession.WaitUntil(() => game.WindowSize() == display, $"{key} to make the window fill the {display} display");
+            game.WaitUntil(() => game.WindowSize() == display, $"{key} to make the window fill the {display} display");
             Assert.Equal(display, Size(game.Screenshot()));
             game.Press(key);
-            InputSession.WaitUntil(() => game.WindowSize() == window, $"a second {key} to bring back the {window} window");
+            game.WaitUntil(() => game.WindowSize() == window, $"a second {key} to bring back the {window} window");
             Assert.Equal(window, Size(game.Screenshot()));
         }
 
@@ -140,7 +140,7 @@ public partial class InputTests
 
         var play = PlayButton.Value.Center;
         game.Click((int)play.X, (int)play.Y);
-        InputSession.WaitUntil(() => HudShown(game.Screenshot()), "the level's HUD to show after Play was clicked");
+        game.WaitUntil(() => HudShown(game.Screenshot()), "the level's HUD to show after Play was clicked");
 
         var run = game.QuitFromPausePanel();
         Assert.True(run.ExitCode == 0, run.All);
