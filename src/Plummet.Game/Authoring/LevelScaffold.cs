@@ -80,7 +80,8 @@ public static class LevelScaffold
         path.minMaxAIDistance = new Vector2(gap * 0.75f, gap * 1.1f);
 
         var start = -n * hub.startBehind;
-        var diver = scene.Instantiate(templates.Get(GameTemplates.PlayerDiver), start, Quaternion.Identity);
+        // Facing down the dive line, so the camera, which looks ahead along the diver's forward, looks where it goes.
+        var diver = scene.Instantiate(templates.Get(GameTemplates.PlayerDiver), start, MathX.LookRotation(n, MathX.Up));
         var pc = diver.Get<PlayerController>()!;
         hub.player = pc;
         pc.openChuteBefore = ChuteBefore;

@@ -5,6 +5,7 @@ using Plummet.Engine.Audio;
 using Plummet.Engine.Effects;
 using Plummet.Engine.Mathematics;
 using Plummet.Engine.Physics;
+using Plummet.Engine.Rendering;
 using Plummet.Engine.Scenes;
 using Plummet.Game.Content;
 using Plummet.Game.Fallers;
@@ -168,7 +169,9 @@ internal static class ContentTemplates
             pad.Center = new Vector3(0f, 0.06f, 0f);
             var mesh = TemplateKit.Child(ring, "mesh");
             mesh.Node.LocalScale = new Vector3(1.3f, 1f, 1.3f);
-            TemplateKit.Renderer(mesh, assets, "LandingRing", GameArt.LandingRingMaterial);
+            var look = TemplateKit.Renderer(mesh, assets, "LandingRing", GameArt.LandingRingMaterial);
+            look.Material.SetColor(MaterialProperty.RingA, new Color(1f, 0.85f, 0.2f));
+            look.Material.SetColor(MaterialProperty.RingB, Color.White);
             rings[i] = hoop;
         }
         landing.allHoops = rings;

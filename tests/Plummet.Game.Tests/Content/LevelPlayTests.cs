@@ -5,7 +5,7 @@ using Plummet.Engine.Logging;
 using Plummet.Game.Authoring;
 using Plummet.Game.Controls;
 
-namespace Plummet.Game.Tests.Content;
+namespace Plummet.Game.Tests.ShippedLevels;
 
 /// <summary>Whole levels played headless: the way a level goes from its start to its end.</summary>
 [Collection(PlayCollection.Name)]

@@ -3,7 +3,7 @@ using Plummet.Engine;
 using Plummet.Engine.Serialization;
 using Plummet.Game.Authoring;
 
-namespace Plummet.Game.Tests.Content;
+namespace Plummet.Game.Tests.ShippedLevels;
 
 /// <summary>The scene files in content/scenes: they read cleanly, round-trip, and are what their recipes build.</summary>
 public class ShippedScenesTests
