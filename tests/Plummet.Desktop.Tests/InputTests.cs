@@ -53,10 +53,11 @@ public partial class InputTests
 
     // The pause panel's buttons in a 1280x720 window: 320x64, 18 apart, centred 40 px below the middle.
     private static readonly (int X, int Y) ResumeButton = (640, 318);
+    private static readonly (int X, int Y) MenuButton = (640, 400);
     private static readonly (int X, int Y) QuitButton = (640, 482);
 
     [SkippableFact]
-    public void Escape_and_focus_loss_pause_a_level_until_Escape_or_Resume_and_Quit_ends_the_game()
+    public void Escape_and_focus_loss_pause_a_level_and_the_panel_resumes_it_goes_to_the_menu_and_quits()
     {
         using var game = Begin("--level", "1", "--size", "1280x720");
         var running = game.Screenshot();
@@ -80,9 +81,15 @@ public partial class InputTests
         game.LoseAndRegainFocus();
         Assert.True(PanelShown(game.Screenshot()), "losing the focus did not pause the level");
 
+        game.Click(MenuButton.X, MenuButton.Y);
+        game.WaitUntil(() => MenuShown(game.Screenshot()), "the menu to show after Menu was clicked on the pause panel");
+
+        game.Press("Escape");
+        Assert.True(PanelShown(game.Screenshot()), "Escape did not open the pause panel on the menu");
         game.Click(QuitButton.X, QuitButton.Y);
         var run = game.WaitForExit();
         Assert.True(run.ExitCode == 0, $"Quit on the pause panel ended the game with {run.ExitCode}:\n{run.All}");
+        Assert.DoesNotContain("diver at", run.Output);
 
         // Every F12 wrote its own picture into the player's pictures folder.
         var shots = game.SavedShots();
@@ -103,10 +110,10 @@ public partial class InputTests
         foreach (string key in new[] { "F11", "alt+Return" })
         {
             game.Press(key);
-            InputSession.WaitUntil(() => game.WindowSize() == display, $"{key} to make the window fill the {display} display");
+            game.WaitUntil(() => game.WindowSize() == display, $"{key} to make the window fill the {display} display");
             Assert.Equal(display, Size(game.Screenshot()));
             game.Press(key);
-            InputSession.WaitUntil(() => game.WindowSize() == window, $"a second {key} to bring back the {window} window");
+            game.WaitUntil(() => game.WindowSize() == window, $"a second {key} to bring back the {window} window");
             Assert.Equal(window, Size(game.Screenshot()));
         }
 
@@ -128,29 +135,40 @@ public partial class InputTests
     public void Clicking_Play_on_the_menu_starts_level_1_with_its_HUD()
     {
         using var game = Begin("--size", "1280x720");
-        var play = MenuButtonCentre("playButton", 1280, 720);
-        Assert.False(HudShown(game.Screenshot()), "the menu shows the level's HUD");
+        var menu = game.Screenshot();
+        Assert.True(MenuShown(menu) && !HudShown(menu), "the game did not start on the menu");
 
+        var play = PlayButton.Value.Center;
         game.Click((int)play.X, (int)play.Y);
-        InputSession.WaitUntil(() => HudShown(game.Screenshot()), "the level's HUD to show after Play was clicked");
+        game.WaitUntil(() => HudShown(game.Screenshot()), "the level's HUD to show after Play was clicked");
 
         var run = game.QuitFromPausePanel();
         Assert.True(run.ExitCode == 0, run.All);
         Assert.Matches(@"diver at .* in Game_1\b", run.Output);
     }
 
-    /// <summary>Where a menu button is in a window of the given size, laid out by the engine as the game does.</summary>
-    private static System.Numerics.Vector2 MenuButtonCentre(string name, int width, int height)
+    /// <summary>The menu's Play button in a 1280x720 window (top-left origin), laid out by the engine as the game does.</summary>
+    private static readonly Lazy<ScreenArea> PlayButton = new(() =>
     {
+        const int width = 1280, height = 720;
         var log = new Log();
         var runtime = new Runtime(log, new SettingsStore(GameProcess.TempFile("settings.json"), log));
         Plummet.Game.GameSetup.Register(runtime, ContentFolder.Find());
         runtime.Screen.Width = width;
         runtime.Screen.Height = height;
         Assert.True(runtime.Scenes.LoadNow(GameSetup.MenuScene), "the menu scene does not load");
-        var rect = runtime.Scenes.Current!.FindObject(name)?.Get<ScreenRect>();
-        Assert.True(rect is not null, $"the menu has no \"{name}\" button");
-        return ScreenSpace.ToWindow(rect.ScreenArea.Center, height);
+        var rect = runtime.Scenes.Current!.FindObject("playButton")?.Get<ScreenRect>();
+        Assert.True(rect is not null, "the menu has no \"playButton\"");
+        var area = rect.ScreenArea;
+        return ScreenArea.FromCorners(ScreenSpace.ToWindow(area.Min, height), ScreenSpace.ToWindow(area.Max, height));
+    });
+
+    /// <summary>The menu is up when its orange Play button fills its place.</summary>
+    private static bool MenuShown(Picture p)
+    {
+        var a = PlayButton.Value;
+        var orange = p.Where(c => c.R > 220 && c.G is > 110 and < 185 && c.B < 90, (int)a.Min.X, (int)a.Min.Y, (int)a.Max.X, (int)a.Max.Y);
+        return orange.Count > a.Width * a.Height / 3;
     }
 
     /// <summary>The level's HUD is up when the diver's red marker sits on the progress bar at the top.</summary>
