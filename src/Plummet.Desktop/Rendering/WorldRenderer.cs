@@ -41,7 +41,6 @@ internal sealed class WorldRenderer : IDisposable
     private readonly List<MeshRenderer> additive = [];
     private Scene? lastScene;
     private Vector3 eye;
-    public static double[] T = new double[8]; public static int N; public static Dictionary<string,double> M = new();
 
     public WorldRenderer(FrameStats stats, GpuTextures textures)
     {
