@@ -6,6 +6,7 @@ using Plummet.Engine.Physics;
 using Plummet.Engine.Rendering;
 using Plummet.Engine.Scenes;
 using Plummet.Game;
+using Plummet.Game.Authoring;
 using Plummet.Game.Content;
 using Plummet.Game.Fallers;
 using Plummet.Game.Hub;
@@ -44,13 +45,16 @@ public class LevelContentBenchmarks
 }
 
 /// <summary>
-/// A full authoring run on a level with the default values: the random path, the building rows with
-/// the path's clearance, the hoops, the coins, the AI divers and the retiling, each on a fresh level.
+/// Full authoring runs, each on a fresh level: on a level with the components' default values and minimal
+/// templates, the game's order of operations (the random path, the building rows with the path's
+/// clearance, the retiling, the hoops, the coins, the AI divers); and on the scaffold of the first shipped
+/// level with the game's templates, every registered operation once.
 /// </summary>
 [MemoryDiagnoser]
 public class LevelContentAuthoringBenchmarks
 {
     private ContentBenchLevel authoring = null!;
+    private Scene scaffold = null!;
 
     [IterationSetup(Target = nameof(FullAuthoringRun))]
     public void SetupAuthoring() => authoring = new ContentBenchLevel();
@@ -62,12 +66,29 @@ public class LevelContentAuthoringBenchmarks
         var path = authoring.Path;
         path.RandomPath();
         s.GenerateStaticBuildings();
+        authoring.TextureChanger.ChangeTexture();
         s.GenerateHoops();
         s.GenerateCoins();
         path.PlaceAI();
-        authoring.TextureChanger.ChangeTexture();
         if (authoring.Runtime.Log.ErrorCount != 0) throw new InvalidOperationException("The authoring run reported errors.");
         return authoring.Scene.Roots.Count;
+    }
+
+    [IterationSetup(Target = nameof(EveryOperationOnLevelOne))]
+    public void SetupScaffold()
+    {
+        var runtime = new Runtime(seed: 1);
+        GameSetup.RegisterTypesAndArt(runtime);
+        scaffold = new Scene("Game_1", runtime);
+        LevelScaffold.Build(scaffold, LevelRecipes.Of(1)!);
+    }
+
+    [Benchmark(Description = "every operation on level 1's scaffold")]
+    public int EveryOperationOnLevelOne()
+    {
+        foreach (var op in LevelOperations.All) op.Run(scaffold);
+        if (scaffold.Runtime.Log.ErrorCount != 0) throw new InvalidOperationException("The authoring run reported errors.");
+        return scaffold.Roots.Count;
     }
 }
 

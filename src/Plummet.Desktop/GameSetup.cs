@@ -19,8 +19,9 @@ internal static class GameSetup
     public static string RegisterScenes(Runtime runtime, int? level)
     {
         DemoScene.Register(runtime.Scenes.Registry);
-        ComponentTypeRegistry.Shared.Add(typeof(LevelFlow).Assembly);
-        if (ContentFolder.Find() is not null) SceneFileSource.AddTo(runtime);
+        // The game's components, art and templates first: its scene files name them.
+        if (ContentFolder.Find() is { } content) Game.GameSetup.Register(runtime, content);
+        else Game.GameSetup.RegisterTypesAndArt(runtime);
         if (level is { } n) return LevelFlow.LevelScene(n);
         if (runtime.Scenes.Registry.Contains(MenuScene)) return MenuScene;
         runtime.Log.Warning($"The game's scenes were not found (content/scenes, or set {ContentFolder.EnvironmentVariable}); showing the desktop check scene.");

@@ -42,12 +42,14 @@ public static class Program
         var runtime = new Runtime(log, settings, seed);
         if (options.Seed is null) log.Debug($"Random seed {seed}.");
 
-        if (!DisplayProbe.CanOpenWindow(out string? reason))
+        // Held until the game ends, so the display never sees its last client leave before the window is up.
+        using var display = DisplayProbe.Hold(out string? reason);
+        if (reason is not null)
         {
             Console.Error.WriteLine($"Plummet cannot open its window: {reason}");
             return ExitCodes.NoDisplay;
         }
-        if (!GlProbe.CanCreateContext(out string? glReason))
+        if (!GlProbe.CanCreateContext(display?.Handle ?? 0, out string? glReason))
         {
             Console.Error.WriteLine($"Plummet cannot draw its window: {glReason} The game needs OpenGL 3.3.");
             return ExitCodes.NoGraphics;

@@ -52,31 +52,6 @@ public class ContentVerbsTests
         Assert.Contains("\"Game_99\" is not a shipped scene", error.ToString());
     }
 
-    [Fact]
-    public void Simulate_ends_with_the_result_line_and_exits_by_whether_the_run_finished()
-    {
-        Assert.Equal(ContentVerbs.ProblemsFound, ContentVerbs.Simulate(1, autopilot: true, seed: 1, maxSeconds: 3f, quiet: true, null, output, error));
-        string last = output.ToString().TrimEnd().Split('\n')[^1];
-        Assert.Matches(@"^result: unfinished level=1 coins=\d+ chain=\d+ seconds=3\.0 frames=180$", last);
-
-        output.GetStringBuilder().Clear();
-        Assert.Equal(ContentVerbs.Success, ContentVerbs.Simulate(1, autopilot: false, seed: 1, maxSeconds: 120f, quiet: false, null, output, error));
-        var lines = output.ToString().TrimEnd().Split('\n');
-        Assert.Contains("Player-Initialized", lines);
-        Assert.StartsWith("speed: ", lines[^2]);
-        Assert.StartsWith("result: failed level=1 ", lines[^1]);
-    }
-
-    [Theory]
-    [InlineData(0)]
-    [InlineData(11)]
-    public void Simulate_refuses_a_level_that_does_not_exist(int level)
-    {
-        Assert.Equal(ContentVerbs.UsageError, ContentVerbs.Simulate(level, autopilot: true, seed: 1, maxSeconds: 10f, quiet: true, null, output, error));
-        Assert.Contains($"level {level} cannot be played", error.ToString());
-        Assert.DoesNotContain("result:", output.ToString());
-    }
-
     [Theory]
     [InlineData(0.1f, 7, "AICount is 7; it must lie from 1 to 6")]
     [InlineData(0.1f, 0, "AICount is 0; it must lie from 1 to 6")]

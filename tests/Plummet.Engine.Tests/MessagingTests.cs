@@ -107,6 +107,46 @@ public class MessagingTests
         Assert.Empty(w.Errors());
     }
 
+    private sealed class Rearranger : Component
+    {
+        public static readonly List<string> Order = [];
+        public Action? OnCatch;
+
+        public void CatchNPC()
+        {
+            lock (Order) Order.Add(Owner.Name);
+            OnCatch?.Invoke();
+        }
+    }
+
+    [Fact]
+    public void A_broadcast_goes_on_in_order_past_a_receiver_that_broadcasts_again_or_changes_the_tree()
+    {
+        var w = new TestWorld();
+        var root = w.Object("root");
+        var a = w.Object("a", root);
+        var a1 = w.Object("a1", a);
+        var b = w.Object("b", root);
+        var c = w.Object("c", root);
+        var other = w.Object("other");
+        var o1 = w.Object("o1", other);
+        foreach (var o in new[] { root, a, a1, b, c, other, o1 }) o.Add<Rearranger>();
+        // "a" grows a child before its children are read, and moves "c" away from the root after
+        // the root's children were read; "b" starts a broadcast of its own elsewhere.
+        a.Get<Rearranger>()!.OnCatch = () =>
+        {
+            w.Object("a2", a).Add<Rearranger>();
+            c.Node.SetParent(other.Node);
+        };
+        b.Get<Rearranger>()!.OnCatch = () => other.Broadcast("CatchNPC");
+        lock (Rearranger.Order) Rearranger.Order.Clear();
+        root.Broadcast("CatchNPC");
+        List<string> order;
+        lock (Rearranger.Order) order = [.. Rearranger.Order];
+        Assert.Equal(["root", "a", "a1", "a2", "b", "other", "o1", "c", "c"], order);
+        Assert.Empty(w.Errors());
+    }
+
     [Fact]
     public void Operations_are_resolved_once_per_type_and_name_and_cached()
     {

@@ -10,11 +10,26 @@ namespace Plummet.Engine.Messaging;
 /// </summary>
 public static class MessageDispatch
 {
-    private static readonly ConcurrentDictionary<(Type, string), Action<Component>?> Handlers = new();
+    private static readonly ConcurrentDictionary<string, Receivers> ByName = new(StringComparer.Ordinal);
 
     /// <summary>The cached operation <paramref name="name"/> of a component type, or null when it has none.</summary>
-    public static Action<Component>? Resolve(Type type, string name) =>
-        Handlers.GetOrAdd((type, name), static key => Build(key.Item1, key.Item2));
+    public static Action<Component>? Resolve(Type type, string name) => For(name).Of(type);
+
+    private static Receivers For(string name) => ByName.GetOrAdd(name, static n => new Receivers(n));
+
+    /// <summary>
+    /// The operations of one name, by component type. A send looks the name up once and then
+    /// each component's type, which costs a reference hash rather than a string hash per component.
+    /// </summary>
+    private sealed class Receivers(string name)
+    {
+        private readonly ConcurrentDictionary<Type, Action<Component>?> byType = new();
+
+        public string Name => name;
+
+        public Action<Component>? Of(Type type) =>
+            byType.TryGetValue(type, out var handler) ? handler : byType.GetOrAdd(type, Build(type, name));
+    }
 
     private static Action<Component>? Build(Type type, string name)
     {
@@ -52,20 +67,7 @@ public static class MessageDispatch
     {
         var scene = target.Scene;
         if (scene is null || target.IsDestroyed) return false;
-        bool received = false;
-        // A receiver may destroy itself or its object: walk a copy of the list.
-        using (var comps = new Snapshot<Component>(target.ComponentList))
-        {
-            for (int i = 0; i < comps.Count; i++)
-            {
-                var c = comps[i];
-                if (c.IsDestroyed) continue;
-                var handler = Resolve(c.GetType(), name);
-                if (handler is null) continue;
-                received = true;
-                scene.Invoke(c, handler, "message", name);
-            }
-        }
+        bool received = Send(scene, target, For(name));
         if (!received && requireReceiver)
         {
             scene.Runtime.Log.Error($"Message \"{name}\" sent to \"{target.Name}\" has no receiver.");
@@ -73,12 +75,61 @@ public static class MessageDispatch
         return received;
     }
 
-    /// <summary>Sends <paramref name="name"/> to <paramref name="target"/> and every active object below it; no receiver needed.</summary>
-    public static void Broadcast(SceneObject target, string name)
+    private static bool Send(Scene scene, SceneObject target, Receivers receivers)
     {
-        if (target.Scene is null || target.IsDestroyed || !target.ActiveInHierarchy) return;
-        Send(target, name, requireReceiver: false);
-        using var children = new Snapshot<SceneNode>(target.Node.ChildList);
-        for (int i = 0; i < children.Count; i++) Broadcast(children[i].Owner, name);
+        var list = target.ComponentList;
+        int first = 0;
+        Action<Component>? handler = null;
+        for (; first < list.Count; first++)
+        {
+            var c = list[first];
+            if (!c.IsDestroyed && (handler = receivers.Of(c.GetType())) is not null) break;
+        }
+        if (handler is null) return false;
+        // A receiver may destroy itself or its object: walk a copy of the list, taken before the first call.
+        using var comps = new Snapshot<Component>(list);
+        scene.Invoke(comps[first], handler, "message", receivers.Name);
+        for (int i = first + 1; i < comps.Count; i++)
+        {
+            var c = comps[i];
+            if (c.IsDestroyed) continue;
+            handler = receivers.Of(c.GetType());
+            if (handler is not null) scene.Invoke(c, handler, "message", receivers.Name);
+        }
+        return true;
+    }
+
+    /// <summary>Sends <paramref name="name"/> to <paramref name="target"/> and every active object below it; no receiver needed.</summary>
+    public static void Broadcast(SceneObject target, string name) => Broadcast(target, For(name));
+
+    /// <summary>Objects a broadcast has yet to reach, deepest last; a broadcast from a receiver stacks above its sender's.</summary>
+    [ThreadStatic]
+    private static List<SceneObject>? pending;
+
+    private static void Broadcast(SceneObject target, Receivers receivers)
+    {
+        var stack = pending ??= [];
+        int bottom = stack.Count;
+        stack.Add(target);
+        try
+        {
+            // Depth first in child order. An object's children are read once its own components have
+            // received the message, so a receiver that moves or adds children changes the walk as
+            // a copy of the children's list taken then would.
+            while (stack.Count > bottom)
+            {
+                var obj = stack[^1];
+                stack.RemoveAt(stack.Count - 1);
+                var scene = obj.Scene;
+                if (scene is null || obj.IsDestroyed || !obj.ActiveInHierarchy) continue;
+                Send(scene, obj, receivers);
+                var children = obj.Node.ChildList;
+                for (int i = children.Count - 1; i >= 0; i--) stack.Add(children[i].Owner);
+            }
+        }
+        finally
+        {
+            if (stack.Count > bottom) stack.RemoveRange(bottom, stack.Count - bottom);
+        }
     }
 }

@@ -5,6 +5,7 @@ using Plummet.Engine.Physics;
 using Plummet.Engine.Scenes;
 using Plummet.Game.Fallers;
 using Plummet.Game.Player;
+using Plummet.Game.Tests.Fixtures;
 
 namespace Plummet.Game.Tests.Chain;
 
@@ -142,6 +143,33 @@ public class FallingStuffTests
             float k = 10f / 60f;
             Assert.Equal(before.X + (goal.X - before.X) * k * k * (3f - 2f * k), now.X, 4);
         }
+    }
+
+    [Theory]
+    [InlineData(false, false, 0f, -5f)]
+    [InlineData(false, true, 0f, -3f)]
+    [InlineData(true, false, -5f, 0f)]
+    [InlineData(true, true, -3f, 0f)]
+    public void The_goal_lies_behind_the_target_in_free_fall_and_below_it_under_the_parachute(bool open, bool special, float y, float z)
+    {
+        var c = new ChainLevel();
+        var person = c.Scene.CreateObject("Person");
+        var stuff = person.Add<FallingStuff>();
+        var target = c.Scene.CreateObject("Target").Node;
+        c.Start();
+        if (open) c.Player.DeployParachute();
+        target.Position = c.Player.Node.Position + new Vector3(2f, -10f, 6f);
+        stuff.Initialize(Vector3.Zero);
+        stuff.CatchNPC(special);
+        stuff.MoveTo(target);
+        stuff.pointReached = true;
+
+        stuff.CallPersonalUpdate();
+
+        // y and z take the goal's at once; x only eases towards it.
+        var goal = target.Position + new Vector3(0f, y, z);
+        Assert.Equal(goal.Y, stuff.Node.Position.Y, 4);
+        Assert.Equal(goal.Z, stuff.Node.Position.Z, 4);
     }
 
     [Fact]

@@ -2,6 +2,7 @@ using System.Numerics;
 using Plummet.Engine.Animation;
 using Plummet.Engine.Mathematics;
 using Plummet.Game.Fallers;
+using Plummet.Game.Tests.Fixtures;
 
 namespace Plummet.Game.Tests.Chain;
 

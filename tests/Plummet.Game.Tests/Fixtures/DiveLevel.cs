@@ -1,10 +1,6 @@
 using System.Numerics;
-using Plummet.Engine;
 using Plummet.Engine.Audio;
-using Plummet.Engine.Effects;
-using Plummet.Engine.Hosting;
 using Plummet.Engine.Interface;
-using Plummet.Engine.Logging;
 using Plummet.Engine.Mathematics;
 using Plummet.Engine.Physics;
 using Plummet.Engine.Rendering;
@@ -28,10 +24,8 @@ namespace Plummet.Game.Tests.Fixtures;
 /// the scene live and runs the first frame (every start runs in it; at 60 fps it holds no physics step).
 /// </para>
 /// </summary>
-public sealed class DiveLevel
+public sealed class DiveLevel : BareScene
 {
-    public const float Frame = 1f / 60f;
-
     /// <summary>The stick's base: its bottom-left pivot in canvas units from the screen's bottom-left corner, and its size.</summary>
     public static readonly Vector2 StickPosition = new(100f, 100f);
 
@@ -43,12 +37,8 @@ public sealed class DiveLevel
     private Vector2 stickPoint;
 
     public DiveLevel(ulong seed = 1, float frameTime = Frame)
+        : base(seed, "Game_1", frameTime)
     {
-        Runtime = new Runtime(seed: seed);
-        Log = Runtime.Log.Capture();
-        Host = new HeadlessHost(Runtime, frameTime: frameTime);
-        Scene = new Scene("Game_1", Runtime);
-
         var hubObject = Scene.CreateObject("LevelHub");
         Hub = hubObject.Add<CollectInfo>();
         Spawner = hubObject.Add<StuffSpawner>();
@@ -130,14 +120,6 @@ public sealed class DiveLevel
         Hub.nearMissText = NearMissLabel;
     }
 
-    public Runtime Runtime { get; }
-
-    public HeadlessHost Host { get; }
-
-    public Scene Scene { get; }
-
-    public LogCapture Log { get; }
-
     public CollectInfo Hub { get; }
 
     public StuffSpawner Spawner { get; }
@@ -190,13 +172,12 @@ public sealed class DiveLevel
     /// <summary>Makes the scene live and runs its first frame, in which every start runs.</summary>
     public DiveLevel Start()
     {
-        Runtime.Scenes.Show(Scene);
-        Host.RunFrame();
+        Live();
         return this;
     }
 
     /// <summary>Runs <paramref name="frames"/> frames.</summary>
-    public void Fly(int frames) => Host.RunFrames(frames);
+    public void Fly(int frames) => Frames(frames);
 
     /// <summary>Runs frames for <paramref name="seconds"/> of real time.</summary>
     public void FlySeconds(float seconds) => Host.RunSeconds(seconds);
@@ -230,14 +211,7 @@ public sealed class DiveLevel
     }
 
     /// <summary>A static box on the building layer, centred at <paramref name="centre"/>.</summary>
-    public SceneObject AddBuilding(Vector3 centre, Vector3 size)
-    {
-        var building = Scene.CreateObject($"Building_{buildings++}");
-        building.Layer = GameLayers.Building;
-        building.Node.Position = centre;
-        building.Add<BoxCollider>().Size = size;
-        return building;
-    }
+    public SceneObject AddBuilding(Vector3 centre, Vector3 size) => StaticBox($"Building_{buildings++}", centre, size);
 
     /// <summary>
     /// <paramref name="count"/> free AI divers (a <see cref="Trailer"/> on a bare body on the catchable layer)
@@ -314,14 +288,6 @@ public sealed class DiveLevel
         pc.boostWind = Effect("BoostWind", diver.Node);
         pc.boostParticles = [Effect("BoostSparkLeft", diver.Node), Effect("BoostSparkRight", diver.Node), Effect("BoostSparkDown", diver.Node)];
         return pc;
-    }
-
-    /// <summary>An effect that waits to be played: the boost run's state is whether its wind plays.</summary>
-    private ParticleEffect Effect(string name, SceneNode parent)
-    {
-        var effect = Scene.CreateObject(name, parent).Add<ParticleEffect>();
-        effect.PlayOnStart = false;
-        return effect;
     }
 
     private SceneNode Node(string name, SceneNode parent, Vector3 local)

@@ -2,9 +2,7 @@ using System.Numerics;
 using Plummet.Engine;
 using Plummet.Engine.Assets;
 using Plummet.Engine.Audio;
-using Plummet.Engine.Hosting;
 using Plummet.Engine.Interface;
-using Plummet.Engine.Logging;
 using Plummet.Engine.Mathematics;
 using Plummet.Engine.Physics;
 using Plummet.Engine.Randomness;
@@ -15,6 +13,7 @@ using Plummet.Game.Fallers;
 using Plummet.Game.Hub;
 using Plummet.Game.Player;
 using Plummet.Game.Screens;
+using Plummet.Game.Tests.Fixtures;
 
 namespace Plummet.Game.Tests.LevelContent;
 
@@ -29,20 +28,13 @@ namespace Plummet.Game.Tests.LevelContent;
 /// run, so no start has either; <see cref="Start"/> runs the first frame, in which the hub starts.
 /// </para>
 /// </summary>
-internal sealed class ContentLevel
+internal sealed class ContentLevel : BareScene
 {
-    public const float Frame = 1f / 60f;
-
     private int walls;
 
     public ContentLevel(ulong seed = 1, bool live = true)
+        : base(seed, "Game_1")
     {
-        Seed = seed;
-        Runtime = new Runtime(seed: seed);
-        Log = Runtime.Log.Capture();
-        Host = new HeadlessHost(Runtime, frameTime: Frame);
-        Scene = new Scene("Game_1", Runtime);
-
         var hubObject = Scene.CreateObject("LevelHub");
         Hub = hubObject.Add<CollectInfo>();
         Spawner = hubObject.Add<StuffSpawner>();
@@ -100,16 +92,6 @@ internal sealed class ContentLevel
         if (live) Runtime.Scenes.Show(Scene);
     }
 
-    public ulong Seed { get; }
-
-    public Runtime Runtime { get; }
-
-    public HeadlessHost Host { get; }
-
-    public Scene Scene { get; }
-
-    public LogCapture Log { get; }
-
     public CollectInfo Hub { get; }
 
     public StuffSpawner Spawner { get; }
@@ -147,11 +129,6 @@ internal sealed class ContentLevel
     /// <summary>The normalised dive direction of the level.</summary>
     public Vector3 DiveDirection => MathX.NormalizeSafe(Spawner.diveAngle);
 
-    /// <summary>The lines the log received, in order.</summary>
-    public List<string> Lines => [.. Log.Texts()];
-
-    public List<string> Errors => [.. Log.Texts(LogLevel.Error)];
-
     /// <summary>Starts the generator over from the level's seed, so that a test can replay its draws.</summary>
     public GameRandom Replay()
     {
@@ -166,8 +143,6 @@ internal sealed class ContentLevel
         return this;
     }
 
-    public void Frames(int count) => Host.RunFrames(count);
-
     /// <summary>A control point of the AI path at a world position (appended in child order).</summary>
     public SceneObject ControlPoint(Vector3 at)
     {
@@ -177,14 +152,7 @@ internal sealed class ContentLevel
     }
 
     /// <summary>A static box on the building layer centred at <paramref name="centre"/>, without BuildingSetup.</summary>
-    public SceneObject Wall(Vector3 centre, Vector3 size)
-    {
-        var wall = Scene.CreateObject("Wall_" + walls++);
-        wall.Layer = GameLayers.Building;
-        wall.Node.Position = centre;
-        wall.Add<BoxCollider>().Size = size;
-        return wall;
-    }
+    public SceneObject Wall(Vector3 centre, Vector3 size) => StaticBox("Wall_" + walls++, centre, size);
 
     /// <summary>A building made from the first template at <paramref name="at"/> (the middle of its base) with a size.</summary>
     public BuildingSetup Building(Vector3 at, Vector3 size, int template = 0)
@@ -234,7 +202,7 @@ internal sealed class ContentLevel
         return new Template(name, root);
     }
 
-    /// <summary>A hoop: the tag, a trigger sphere of 5 m and <see cref="Content.Hoop"/> on one object.</summary>
+    /// <summary>A hoop: the tag, a trigger sphere of 5 m and <see cref="Plummet.Game.Content.Hoop"/> on one object.</summary>
     public static SceneObject HoopTree()
     {
         var root = new SceneObject("Hoop") { Tag = GameTags.Hoop, Layer = GameLayers.Pickup };
@@ -245,7 +213,7 @@ internal sealed class ContentLevel
         return root;
     }
 
-    /// <summary>A coin: the tag, a trigger sphere of 1 m and <see cref="Content.Coin"/> with its burst on one object.</summary>
+    /// <summary>A coin: the tag, a trigger sphere of 1 m and <see cref="Plummet.Game.Content.Coin"/> with its burst on one object.</summary>
     public static SceneObject CoinTree(Template burst)
     {
         var root = new SceneObject("Coin") { Tag = GameTags.Coin, Layer = GameLayers.Pickup };
