@@ -7,10 +7,10 @@ using Plummet.Game.Authoring;
 namespace Plummet.Authoring;
 
 /// <summary>
-/// The tool's verbs for the shipped content: <c>build-levels</c> rebuilds the menu and every level
-/// from its recipe (or, with <c>--verify</c>, only says whether the files on disk match), and
-/// <c>simulate</c> plays a level headless and ends with one <c>result:</c> line.
-/// Exit codes: 0 success (a finished run), 1 problems (files differ, a run that did not finish), 2 a wrong command line.
+/// The tool's verb for the shipped content: <c>build-levels</c> rebuilds the menu and every level
+/// from its recipe (or, with <c>--verify</c>, only says whether the files on disk match). Playing a
+/// level headless is <see cref="Simulate"/>'s.
+/// Exit codes: 0 success, 1 problems (files differ), 2 a wrong command line.
 /// </summary>
 public static class ContentVerbs
 {
@@ -21,7 +21,6 @@ public static class ContentVerbs
     public static IEnumerable<Command> Commands(TextWriter output, TextWriter error)
     {
         yield return BuildLevelsCommand(output, error);
-        yield return SimulateCommand(output, error);
     }
 
     private static Option<string?> ContentOption() => new("--content")
@@ -36,19 +35,6 @@ public static class ContentVerbs
         var only = new Option<string[]>("--only") { Description = "Build only these scenes (Menu, Game_3...).", AllowMultipleArgumentsPerToken = true };
         var command = new Command("build-levels", "Rebuild the menu and every shipped level from its recipe into the content folder's scenes.") { content, verify, only };
         command.SetAction(p => BuildLevels(p.GetValue(content), p.GetValue(verify), p.GetValue(only) ?? [], output, error));
-        return command;
-    }
-
-    private static Command SimulateCommand(TextWriter output, TextWriter error)
-    {
-        var level = new Option<int>("--level") { Description = "The level to play (the scene Game_N).", Required = true };
-        var autopilot = new Option<bool>("--autopilot") { Description = "Let the autopilot fly; without it the stick stays at rest." };
-        var seed = new Option<ulong>("--seed") { Description = "Seed of the game's random generator.", DefaultValueFactory = _ => 1 };
-        var maxSeconds = new Option<float>("--max-seconds") { Description = "Simulated seconds after which the run stops unfinished.", DefaultValueFactory = _ => 600f };
-        var quiet = new Option<bool>("--quiet") { Description = "Print only the speed and the result, not the game's log." };
-        var content = ContentOption();
-        var command = new Command("simulate", "Play a level headless at full speed and print how it ended.") { level, autopilot, seed, maxSeconds, quiet, content };
-        command.SetAction(p => Simulate(p.GetValue(level), p.GetValue(autopilot), p.GetValue(seed), p.GetValue(maxSeconds), p.GetValue(quiet), p.GetValue(content), output, error));
         return command;
     }
 
@@ -108,31 +94,5 @@ public static class ContentVerbs
             return ProblemsFound;
         }
         return Success;
-    }
-
-    /// <summary>Plays level <paramref name="level"/> headless; exit 0 when the run finished (won or failed), 1 when it did not.</summary>
-    public static int Simulate(int level, bool autopilot, ulong seed, float maxSeconds, bool quiet, string? content, TextWriter output, TextWriter error)
-    {
-        if (!float.IsFinite(maxSeconds) || maxSeconds <= 0f)
-        {
-            error.WriteLine("error: --max-seconds must be a positive number of seconds.");
-            return UsageError;
-        }
-        var log = new Log();
-        if (!quiet) log.AddSink(new TextLogSink(output));
-        LevelRunResult result;
-        try
-        {
-            result = LevelRun.Play(level, new LevelRunOptions(seed, autopilot, maxSeconds, content), log);
-        }
-        catch (InvalidOperationException e)
-        {
-            error.WriteLine($"error: level {level.ToString(CultureInfo.InvariantCulture)} cannot be played: {e.Message}");
-            return UsageError;
-        }
-        output.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"speed: {result.Frames} frames in {result.Elapsed.TotalSeconds:0.00} s ({result.FramesPerSecond:0} frames per second)"));
-        output.WriteLine(result.Line);
-        return result.Finished ? Success : ProblemsFound;
     }
 }

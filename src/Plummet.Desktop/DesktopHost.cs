@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Globalization;
 using System.Numerics;
 using Plummet.Desktop.Audio;
 using Plummet.Desktop.Interface;
@@ -6,6 +7,8 @@ using Plummet.Desktop.Platform;
 using Plummet.Desktop.Rendering;
 using Plummet.Engine;
 using Plummet.Game;
+using Plummet.Game.Controls;
+using Plummet.Game.Hub;
 using Plummet.Game.Screens;
 using Raylib_cs;
 
@@ -40,6 +43,9 @@ internal sealed class DesktopHost : IDisposable
     private bool quitRequested;
     private string? screenshotRequest;
     private int appliedFrameRate = -1;
+    private readonly IdleDemo demo;
+    private readonly Autopilot? pilot;
+    private static readonly string DemoCaption = "DEMO  -  press any key";
 
     public DesktopHost(Runtime runtime, DesktopOptions options)
     {
@@ -47,6 +53,8 @@ internal sealed class DesktopHost : IDisposable
         this.options = options;
         opened = WindowSettings.Resolve(options, runtime.Settings);
         current = opened;
+        demo = new IdleDemo(runtime);
+        pilot = options.Autopilot ? new Autopilot() : null;
     }
 
     /// <summary>A run of a fixed number of frames (screenshots, measurements): no automatic pause.</summary>
@@ -107,12 +115,18 @@ internal sealed class DesktopHost : IDisposable
             bool lastScripted = options.Frames is { } n && frame >= n;
 
             ApplyFrameRate();
-            HandleHostKeys();
             UpdateScreen();
             bool focused = Scripted || (Raylib.IsWindowFocused() && !Raylib.IsWindowMinimized());
+            bool touched = AnyInput();
+            bool endedDemo = !paused && focused && demo.Step(touched, realSeconds);
+            if (!endedDemo) HandleHostKeys();
             if (!focused && !paused) Pause();
             if (paused || !focused) runtime.Input.ReleaseAll();
-            else FeedInput();
+            else if (!demo.Active)
+            {
+                FeedInput(steer: pilot is null);
+                pilot?.Step(runtime);
+            }
 
             double beforeUpdate = clock.Elapsed.TotalSeconds;
             if (!paused) runtime.RunFrame(realSeconds);
@@ -148,8 +162,22 @@ internal sealed class DesktopHost : IDisposable
             last = now;
             if (lastScripted) break;
         }
-        if (options.Stats) Console.WriteLine(times.Summary());
+        if (options.Stats)
+        {
+            Console.WriteLine(times.Summary());
+            if (DiverLine() is { } diver) Console.WriteLine(diver);
+        }
         return exit;
+    }
+
+    /// <summary>Where the player's diver ended up, for runs driven from outside (the input tests steer through the window).</summary>
+    private string? DiverLine()
+    {
+        var scene = runtime.Scenes.Current;
+        var diver = scene?.FindFirst<CollectInfo>()?.player;
+        if (scene is null || diver is null) return null;
+        var p = diver.Node.Position;
+        return string.Create(CultureInfo.InvariantCulture, $"diver at x {p.X:F2}, y {p.Y:F2}, z {p.Z:F2} in {scene.Name}");
     }
 
     private void ApplyFrameRate()
@@ -192,7 +220,20 @@ internal sealed class DesktopHost : IDisposable
         if (!current.Fullscreen && !Raylib.IsWindowMinimized() && w > 0 && h > 0) current = current with { Width = w, Height = h };
     }
 
-    private void FeedInput()
+    /// <summary>Whether the player used any device this frame: a key, a button, the mouse or the gamepad.</summary>
+    private static bool AnyInput()
+    {
+        bool any = false;
+        while (Raylib.GetKeyPressed() != 0) any = true;
+        if (any) return true;
+        if (Raylib.IsMouseButtonDown(MouseButton.Left) || Raylib.IsMouseButtonDown(MouseButton.Right) || Raylib.IsMouseButtonDown(MouseButton.Middle)) return true;
+        if (Raylib.GetMouseDelta() != Vector2.Zero || Raylib.GetMouseWheelMove() != 0f || Raylib.GetTouchPointCount() > 0) return true;
+        if (!Raylib.IsGamepadAvailable(0)) return false;
+        if (Raylib.GetGamepadButtonPressed() != (int)GamepadButton.Unknown) return true;
+        return MathF.Abs(Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftX)) > 0.3f || MathF.Abs(Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftY)) > 0.3f;
+    }
+
+    private void FeedInput(bool steer)
     {
         int h = runtime.Screen.Height;
         if (Raylib.GetTouchPointCount() > 0)
@@ -206,6 +247,7 @@ internal sealed class DesktopHost : IDisposable
         var pad = Raylib.IsGamepadAvailable(0)
             ? new Vector2(Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftX), Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftY))
             : Vector2.Zero;
+        if (!steer) return;
         var axes = StickAxes.Combine(
             Raylib.IsKeyDown(KeyboardKey.Left) || Raylib.IsKeyDown(KeyboardKey.A),
             Raylib.IsKeyDown(KeyboardKey.Right) || Raylib.IsKeyDown(KeyboardKey.D),
@@ -234,6 +276,7 @@ internal sealed class DesktopHost : IDisposable
             world!.Draw(scene, w, h);
             screenInterface!.Draw(scene, h);
         }
+        if (demo.Active) DrawDemoCaption(w, h);
         DrawFade(w, h);
         if (showGuides) DrawGuideOverlay(w, h);
         if (paused)
@@ -260,6 +303,17 @@ internal sealed class DesktopHost : IDisposable
         stats.Batches++;
     }
 
+    private void DrawDemoCaption(int w, int h)
+    {
+        float size = MathF.Round(Math.Max(16f, h / 24f));
+        var font = fonts!.Bold;
+        var extent = Raylib.MeasureTextEx(font, DemoCaption, size, 0);
+        var at = new Vector2(MathF.Round((w - extent.X) * 0.5f), MathF.Round(h - extent.Y - h / 30f));
+        Raylib.DrawTextEx(font, DemoCaption, at + new Vector2(2, 2), size, 0, new Color(0, 0, 0, 140));
+        Raylib.DrawTextEx(font, DemoCaption, at, size, 0, Color.White);
+        stats.Batches++;
+    }
+
     private void DrawGuideOverlay(int w, int h)
     {
         _ = w;
@@ -278,6 +332,7 @@ internal sealed class DesktopHost : IDisposable
     public void Dispose()
     {
         if (!windowOpen) return;
+        demo.Abandon();
         current.Store(runtime.Settings, opened);
         runtime.Audio.SetBackend(null);
         audio?.Dispose();

@@ -36,6 +36,9 @@ public sealed record DesktopOptions
     /// <summary>Print frame-time and draw-call figures when the run ends.</summary>
     public bool Stats { get; init; }
 
+    /// <summary>The autopilot flies every level; keys and the gamepad do not steer (the mouse still presses buttons).</summary>
+    public bool Autopilot { get; init; }
+
     /// <summary>Frames a screenshot run takes when <c>--frames</c> is not given.</summary>
     public const int DefaultScreenshotFrames = 60;
 
@@ -89,10 +92,11 @@ public sealed record DesktopOptions
         };
         var mute = new Option<bool>("--mute") { Description = "Run without sound." };
         var stats = new Option<bool>("--stats") { Description = "Print frame times and draw calls when the run ends." };
+        var autopilot = new Option<bool>("--autopilot") { Description = "Let the autopilot fly the levels (to watch one, or to screenshot its later moments)." };
 
         var root = new RootCommand("Plummet: a sky-diving arcade game.")
         {
-            level, seed, size, fullscreen, screenshot, frames, settings, scene, mute, stats,
+            level, seed, size, fullscreen, screenshot, frames, settings, scene, mute, stats, autopilot,
         };
         DesktopOptions? parsed = null;
         root.SetAction(r =>
@@ -110,6 +114,7 @@ public sealed record DesktopOptions
                 Scene = r.GetValue(scene),
                 Mute = r.GetValue(mute),
                 Stats = r.GetValue(stats),
+                Autopilot = r.GetValue(autopilot),
             };
             return 0;
         });

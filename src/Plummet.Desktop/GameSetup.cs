@@ -1,5 +1,7 @@
 using Plummet.Desktop.Demo;
 using Plummet.Engine;
+using Plummet.Engine.Assets;
+using Plummet.Engine.Assets.Procedural;
 using Plummet.Engine.Serialization;
 using Plummet.Game.Screens;
 
@@ -19,11 +21,23 @@ internal static class GameSetup
     public static string RegisterScenes(Runtime runtime, int? level)
     {
         DemoScene.Register(runtime.Scenes.Registry);
-        ComponentTypeRegistry.Shared.Add(typeof(LevelFlow).Assembly);
-        if (ContentFolder.Find() is not null) SceneFileSource.AddTo(runtime);
+        // The game's components, art and templates first: its scene files name them.
+        if (ContentFolder.Find() is { } content) Game.GameSetup.Register(runtime, content);
+        else Game.GameSetup.RegisterTypesAndArt(runtime);
         if (level is { } n) return LevelFlow.LevelScene(n);
         if (runtime.Scenes.Registry.Contains(MenuScene)) return MenuScene;
         runtime.Log.Warning($"The game's scenes were not found (content/scenes, or set {ContentFolder.EnvironmentVariable}); showing the desktop check scene.");
         return DemoScene.Name;
+    }
+
+    /// <summary>
+    /// Starts making the engine's pictures and meshes on worker threads and returns at once. The
+    /// registry makes each asset once, so a scene that asks for one early simply waits for it.
+    /// </summary>
+    public static void PrepareArt(Runtime runtime)
+    {
+        var assets = runtime.Assets;
+        string[] names = [.. ProceduralArt.Textures.Keys, .. ProceduralArt.Meshes.Keys];
+        ThreadPool.UnsafeQueueUserWorkItem(_ => Parallel.ForEach(names, name => assets.TryGet(name, out IAsset? _, out string? _)), null);
     }
 }

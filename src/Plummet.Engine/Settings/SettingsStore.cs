@@ -18,6 +18,7 @@ public sealed class SettingsStore
     private readonly Log log;
     private bool loaded;
     private bool writeFailureReported;
+    private SortedDictionary<string, int>? held;
 
     public SettingsStore(string? path, Log log)
     {
@@ -68,7 +69,30 @@ public sealed class SettingsStore
     {
         EnsureLoaded();
         values[key] = value;
-        Save();
+        if (held is null) Save();
+    }
+
+    /// <summary>Whether changes are held back from the file (see <see cref="HoldChanges"/>).</summary>
+    public bool Holding => held is not null;
+
+    /// <summary>
+    /// From now on <see cref="Set"/> changes what this store reads but not the file, until
+    /// <see cref="DropHeldChanges"/> forgets those changes: for a demo that must leave the player's
+    /// settings as they were. A second call while holding does nothing.
+    /// </summary>
+    public void HoldChanges()
+    {
+        EnsureLoaded();
+        held ??= new SortedDictionary<string, int>(values, StringComparer.Ordinal);
+    }
+
+    /// <summary>Forgets every change made since <see cref="HoldChanges"/> and writes to the file again; nothing when not holding.</summary>
+    public void DropHeldChanges()
+    {
+        if (held is null) return;
+        values.Clear();
+        foreach (var (k, v) in held) values[k] = v;
+        held = null;
     }
 
     private void EnsureLoaded()

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Plummet.Engine.Scenes;
 using Plummet.Game.Content;
 
@@ -49,10 +50,10 @@ public static class LevelOperations
         {
             var (gMin, gMax) = AIPath.GizmoSizeRange;
             if (!(path.gizmoSize >= gMin && path.gizmoSize <= gMax))
-                problems.Add($"AIPath on \"{path.Owner.Name}\": gizmoSize is {path.gizmoSize}; it must lie from {gMin} to {gMax}.");
+                problems.Add(string.Create(CultureInfo.InvariantCulture, $"AIPath on \"{path.Owner.Name}\": gizmoSize is {path.gizmoSize}; it must lie from {gMin} to {gMax}."));
             var (aMin, aMax) = AIPath.AICountRange;
             if (path.AICount < aMin || path.AICount > aMax)
-                problems.Add($"AIPath on \"{path.Owner.Name}\": AICount is {path.AICount}; it must lie from {aMin} to {aMax}.");
+                problems.Add(string.Create(CultureInfo.InvariantCulture, $"AIPath on \"{path.Owner.Name}\": AICount is {path.AICount}; it must lie from {aMin} to {aMax}."));
         }
         return problems;
     }

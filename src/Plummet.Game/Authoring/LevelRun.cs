@@ -18,11 +18,18 @@ public enum RunOutcome
 }
 
 /// <summary>The end of a headless run: outcome, coins on the HUD, chain length, simulated time and frames, and what it cost.</summary>
+/// <param name="Outcome">Won or failed as the level hub reported it, else unfinished.</param>
+/// <param name="Level">The level number played.</param>
+/// <param name="Coins">The HUD's coin count at the end.</param>
+/// <param name="Chain">The length of the player's chain at the end.</param>
+/// <param name="Seconds">Seconds of play: frames × the frame time.</param>
+/// <param name="Frames">Frames run, the first (in which the level starts) included.</param>
+/// <param name="Elapsed">Processor time of the frame loop (every thread of the process), loading not included.</param>
 public sealed record LevelRunResult(RunOutcome Outcome, int Level, int Coins, int Chain, double Seconds, long Frames, TimeSpan Elapsed)
 {
     public bool Finished => Outcome != RunOutcome.Unfinished;
 
-    /// <summary>Simulated frames per second of wall-clock time spent running them.</summary>
+    /// <summary>Simulated frames per second of processor time spent running them.</summary>
     public double FramesPerSecond => Elapsed.TotalSeconds > 0 ? Frames / Elapsed.TotalSeconds : 0;
 
     /// <summary>The one line the authoring tool ends a simulation with.</summary>
@@ -43,15 +50,15 @@ public static class LevelRun
     public const float FrameTime = 1f / 60f;
 
     /// <summary>
-    /// Plays level <paramref name="level"/> until the level hub reports "Won" or "Failed" or the
-    /// simulated time runs out. Log lines go to <paramref name="log"/> (a fresh log when null).
+    /// Plays level <paramref name="level"/> until the level hub reports it won or failed or the
+    /// simulated time runs out; a level won and failed in the same frame counts as won. Log lines go
+    /// to <paramref name="log"/> (a fresh log when null). Settings live in memory only, so a run never
+    /// moves the player's stored level on.
     /// </summary>
     /// <exception cref="InvalidOperationException">The level's scene cannot be loaded; the message says why.</exception>
     public static LevelRunResult Play(int level, LevelRunOptions options, Log? log = null)
     {
         log ??= new Log();
-        var outcome = new OutcomeSink();
-        log.AddSink(outcome);
         var errors = new LogCapture();
         log.AddSink(errors);
         var runtime = new Runtime(log, seed: options.Seed);
@@ -65,33 +72,26 @@ public static class LevelRun
 
         var host = new HeadlessHost(runtime, frameTime: FrameTime);
         var pilot = options.Autopilot ? new Autopilot() : null;
-        long maxFrames = (long)Math.Ceiling(Math.Max(0f, options.MaxSeconds) / FrameTime);
-        var clock = Stopwatch.StartNew();
-        while (host.Frames < maxFrames && outcome.Outcome == RunOutcome.Unfinished)
+        long maxFrames = (long)Math.Ceiling(Math.Max(0f, options.MaxSeconds) / FrameTime - 1e-6);
+        var outcome = RunOutcome.Unfinished;
+        CollectInfo? hub = null;
+        using var process = Process.GetCurrentProcess();
+        var cpuBefore = process.TotalProcessorTime;
+        while (host.Frames < maxFrames && outcome == RunOutcome.Unfinished)
         {
             pilot?.Step(runtime);
             host.RunFrame();
+            hub = CollectInfo.instance is { IsDestroyed: false } h && h.Scene == runtime.CurrentScene ? h : null;
+            if (hub is null) continue;
+            if (hub.HasWon) outcome = RunOutcome.Won;
+            else if (hub.HasFailed) outcome = RunOutcome.Failed;
         }
-        clock.Stop();
+        process.Refresh();
+        var cpu = process.TotalProcessorTime - cpuBefore;
 
-        var hub = CollectInfo.instance is { IsDestroyed: false } h && h.Scene == runtime.CurrentScene ? h : null;
         int coins = hub?.uIController?.coins ?? 0;
         int chain = hub?.player?.CurrentTrailPoints() ?? 0;
-        log.RemoveSink(outcome);
         log.RemoveSink(errors);
-        return new LevelRunResult(outcome.Outcome, level, coins, chain, host.Frames * (double)FrameTime, host.Frames, clock.Elapsed);
-    }
-
-    /// <summary>Watches the log for the hub's first verdict.</summary>
-    private sealed class OutcomeSink : ILogSink
-    {
-        public RunOutcome Outcome { get; private set; } = RunOutcome.Unfinished;
-
-        public void Write(in LogLine line)
-        {
-            if (Outcome != RunOutcome.Unfinished || line.Level != LogLevel.Info) return;
-            if (line.Text == "Won") Outcome = RunOutcome.Won;
-            else if (line.Text == "Failed") Outcome = RunOutcome.Failed;
-        }
+        return new LevelRunResult(outcome, level, coins, chain, host.Frames * (double)FrameTime, host.Frames, cpu);
     }
 }

@@ -160,8 +160,15 @@ public sealed class CollectInfo : Component, IDrawsGuides
         lastBoostState = end;
     }
 
+    /// <summary>Whether <see cref="GameWon"/> has been called in this level: the level's outcome for tools that play it headless.</summary>
+    public bool HasWon { get; private set; }
+
+    /// <summary>Whether <see cref="GameFailed"/> has been called in this level.</summary>
+    public bool HasFailed { get; private set; }
+
     public void GameFailed()
     {
+        HasFailed = true;
         Log.Info("Failed");
         Time.TimeScale = 0.25f;
         uIController?.Lose();
@@ -169,6 +176,7 @@ public sealed class CollectInfo : Component, IDrawsGuides
 
     public void GameWon()
     {
+        HasWon = true;
         Log.Info("Won");
         uIController?.Win();
     }

@@ -75,6 +75,11 @@ internal sealed class DiverFigure
         });
         var figure = new DiverFigure(tilt, skeletonRoot, skeleton, torso!);
         figure.Parts.AddRange(parts);
+        // One look for the whole figure: a theme that dresses the torso dresses every limb.
+        foreach (var part in parts)
+        {
+            if (part != torso) part.MaterialFrom = torso;
+        }
         if (limbLayer is { } layer) figure.AddRagdoll(layer);
         return figure;
     }

@@ -9,8 +9,8 @@ using Plummet.Engine.Rendering;
 namespace Plummet.Game.Templates;
 
 /// <summary>
-/// The game's assets by name: the engine's meshes and sounds, the pictures, the shared materials the
-/// templates draw with and the colour gradients of trails and effects. Scene files name these, so a
+/// The game's assets by name: the engine's meshes, pictures, shared materials and sounds, the
+/// materials of the game's props, and the colour gradients of trails and effects. Scene files name these, so a
 /// name, once shipped, stays.
 /// </summary>
 public static class GameArt
@@ -30,16 +30,10 @@ public static class GameArt
     public const string DrumMaterial = "Mat_Drum";
 
     /// <summary>The building facades as (main, emission) picture pairs.</summary>
-    public static readonly IReadOnlyList<(string Main, string Emission)> FacadePairs =
-    [
-        ("Facade_Glass", "Facade_Glass_Emi"),
-        ("Facade_Concrete", "Facade_Concrete_Emi"),
-        ("Facade_Brick", "Facade_Brick_Emi"),
-        ("Facade_Office", "Facade_Office_Emi"),
-    ];
+    public static IReadOnlyList<(string Main, string Emission)> FacadePairs => ProceduralArt.FacadePairs;
 
     /// <summary>The diving suits the AI divers' looks choose from.</summary>
-    public static readonly IReadOnlyList<string> SuitNames = ["Suit_Red", "Suit_Blue", "Suit_Green", "Suit_Orange", "Suit_Purple", "Suit_Black"];
+    public static IReadOnlyList<string> SuitNames => ProceduralArt.SuitNames;
 
     /// <summary>Trail colour runs the AI divers' looks choose from, each bright at the head and gone at the tail.</summary>
     public static readonly IReadOnlyList<string> TrailGradientNames = ["Trail_Sky", "Trail_Rose", "Trail_Lime", "Trail_Amber", "Trail_Violet"];
@@ -59,14 +53,7 @@ public static class GameArt
         lock (Gate)
         {
             if (!Done.Add(assets)) return;
-            foreach (var (name, make) in ProceduralArt.Meshes)
-            {
-                if (!assets.Contains(name)) assets.Register(name, make);
-            }
-            foreach (var (name, make) in StandInPictures.Build())
-            {
-                if (!assets.Contains(name)) assets.Register(name, make);
-            }
+            ProceduralArt.RegisterAll(assets);
             foreach (string name in SoundFactory.Names)
             {
                 if (!assets.Contains(name)) assets.Register(name, () => SoundFactory.Get(name));
@@ -82,35 +69,9 @@ public static class GameArt
         }
     }
 
+    /// <summary>The materials of the game's own props; the engine's table has the rest.</summary>
     private static IEnumerable<(string Name, Func<Material> Make)> Materials(Func<string, Texture> tex)
     {
-        yield return (BuildingMaterial, () => Make(BuildingMaterial, ShaderKind.Building, m =>
-        {
-            m.SetTexture(MaterialProperty.Main, tex("Facade_Glass"));
-            m.SetTexture(MaterialProperty.Emission, tex("Facade_Glass_Emi"));
-            m.SetFloat(MaterialProperty.EmissionStrength, 0f);
-            m.SetFloat(MaterialProperty.Night, 1f);
-            m.SetVector(MaterialProperty.Tile, new Vector4(1, 1, 0, 0));
-        }));
-        yield return (RoofMaterial, () => Make(RoofMaterial, ShaderKind.Building, m =>
-        {
-            m.SetTexture(MaterialProperty.Main, tex("Roof"));
-            m.SetFloat(MaterialProperty.EmissionStrength, 0f);
-            m.SetFloat(MaterialProperty.Night, 1f);
-            m.SetVector(MaterialProperty.Tile, new Vector4(6, 6, 0, 0));
-        }));
-        yield return (DiverMaterial, () => Textured(DiverMaterial, ShaderKind.Lit, tex("Suit_Red")));
-        yield return (ParachuteMaterial, () => Textured(ParachuteMaterial, ShaderKind.Lit, tex("Canopy_Rainbow")));
-        yield return (ParachuteLinesMaterial, () => Make(ParachuteLinesMaterial, ShaderKind.Lit, m => m.SetColor(MaterialProperty.Color, new Color(0.25f, 0.25f, 0.28f))));
-        yield return (HoopMaterial, () => Textured(HoopMaterial, ShaderKind.Unlit, tex("HoopStripes"), new Color(1f, 0.82f, 0.15f)));
-        yield return (CoinMaterial, () => Textured(CoinMaterial, ShaderKind.Lit, tex("CoinFace")));
-        yield return (LandingRingMaterial, () => Make(LandingRingMaterial, ShaderKind.Ring, m =>
-        {
-            m.SetColor(MaterialProperty.RingA, Color.White);
-            m.SetColor(MaterialProperty.RingB, Color.White);
-        }));
-        yield return (GroundMaterial, () => Textured(GroundMaterial, ShaderKind.Lit, tex("Grass"), tile: 40));
-        yield return (StreetMaterial, () => Textured(StreetMaterial, ShaderKind.Lit, tex("Asphalt"), tile: 40));
         yield return (CrateMaterial, () => Textured(CrateMaterial, ShaderKind.Lit, tex("Facade_Brick"), new Color(0.75f, 0.55f, 0.3f)));
         yield return (DrumMaterial, () => Textured(DrumMaterial, ShaderKind.Lit, tex("HoopStripes"), new Color(0.85f, 0.2f, 0.15f)));
     }

@@ -144,7 +144,7 @@ public class ChainCrashTests
             var hoop = c.Scene.CreateObject("Hoop");
             hoop.Tag = GameTags.Hoop;
             hoop.Layer = GameLayers.Pickup;
-            hoop.Add<Content.Hoop>();
+            hoop.Add<Plummet.Game.Content.Hoop>();
             var ring = hoop.Add<SphereCollider>();
             ring.IsTrigger = true;
             ring.Radius = 3f;
@@ -152,7 +152,7 @@ public class ChainCrashTests
             var coin = c.Scene.CreateObject("Coin");
             coin.Tag = GameTags.Coin;
             coin.Layer = GameLayers.Pickup;
-            coin.Add<Content.Coin>();
+            coin.Add<Plummet.Game.Content.Coin>();
             var disc = coin.Add<SphereCollider>();
             disc.IsTrigger = true;
             disc.Radius = 3f;

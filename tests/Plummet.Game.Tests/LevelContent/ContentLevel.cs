@@ -202,7 +202,7 @@ internal sealed class ContentLevel : BareScene
         return new Template(name, root);
     }
 
-    /// <summary>A hoop: the tag, a trigger sphere of 5 m and <see cref="Content.Hoop"/> on one object.</summary>
+    /// <summary>A hoop: the tag, a trigger sphere of 5 m and <see cref="Plummet.Game.Content.Hoop"/> on one object.</summary>
     public static SceneObject HoopTree()
     {
         var root = new SceneObject("Hoop") { Tag = GameTags.Hoop, Layer = GameLayers.Pickup };
@@ -213,7 +213,7 @@ internal sealed class ContentLevel : BareScene
         return root;
     }
 
-    /// <summary>A coin: the tag, a trigger sphere of 1 m and <see cref="Content.Coin"/> with its burst on one object.</summary>
+    /// <summary>A coin: the tag, a trigger sphere of 1 m and <see cref="Plummet.Game.Content.Coin"/> with its burst on one object.</summary>
     public static SceneObject CoinTree(Template burst)
     {
         var root = new SceneObject("Coin") { Tag = GameTags.Coin, Layer = GameLayers.Pickup };

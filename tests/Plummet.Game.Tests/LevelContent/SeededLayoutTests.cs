@@ -71,7 +71,7 @@ public class SeededLayoutTests
         level.Spawner.GenerateStaticBuildings();
 
         int made = level.Log.Count("Gen build - done");
-        var standing = level.Scene.FindAll<Content.BuildingSetup>();
+        var standing = level.Scene.FindAll<Plummet.Game.Content.BuildingSetup>();
         string removed = level.Lines[^1];
         Assert.Equal($"{made - standing.Count} - Buildings Removed", removed);
         Assert.True(made - standing.Count > 0, "the rows were laid across the path");

@@ -1,0 +1,84 @@
+using System.CommandLine;
+using System.Globalization;
+using Plummet.Engine.Logging;
+using Plummet.Engine.Serialization;
+using Plummet.Game.Authoring;
+
+namespace Plummet.Authoring;
+
+/// <summary>
+/// The <c>simulate</c> verb: plays a level headless at full speed (<see cref="LevelRun"/>) and ends its
+/// output with one line, <c>result: won|failed|unfinished level=N coins=C chain=K seconds=T frames=F</c>,
+/// which is also the only line it writes to the output. Exit codes: 0 the level was won or failed,
+/// 1 it was not finished or could not be played, 2 the command line was wrong. Problems go to the error
+/// stream, and with <c>--verbose</c> so do the game's log and the run's processor time and speed.
+/// </summary>
+public static class Simulate
+{
+    /// <summary>Default limit of play: more than a level of the shipped length needs with the stick at rest.</summary>
+    public const float DefaultMaxSeconds = 1200f;
+
+    public static Command Command(TextWriter output, TextWriter error)
+    {
+        var level = new Option<int>("--level") { Description = "The level to play: the scene Game_N of the content folder.", Required = true };
+        var autopilot = new Option<bool>("--autopilot") { Description = "Let the autopilot fly the diver; without it the stick stays at rest." };
+        var seed = new Option<ulong>("--seed") { Description = "Seed of the game's random generator; the same seed replays the same run.", DefaultValueFactory = _ => 1 };
+        var maxSeconds = new Option<float>("--max-seconds")
+        {
+            Description = "Seconds of play after which a level that is neither won nor failed counts as unfinished.",
+            DefaultValueFactory = _ => DefaultMaxSeconds,
+        };
+        var content = new Option<string?>("--content")
+        {
+            Description = $"The content folder (holding scenes/); found from the tool's folder upwards, or {ContentFolder.EnvironmentVariable}, when not given.",
+        };
+        var verbose = new Option<bool>("--verbose", "-v") { Description = "Write the game's log and the run's processor time and speed to the error stream." };
+
+        var command = new Command("simulate", "Play a level headless at full speed, optionally flown by the autopilot, and print how it ended.")
+        {
+            level, autopilot, seed, maxSeconds, content, verbose,
+        };
+        command.SetAction(p =>
+        {
+            int n = p.GetValue(level);
+            float seconds = p.GetValue(maxSeconds);
+            string? wrong = n < 0 ? "--level must be 0 or more."
+                : !float.IsFinite(seconds) || seconds <= 0f ? "--max-seconds must be a positive number of seconds."
+                : null;
+            if (wrong is not null)
+            {
+                error.WriteLine($"error: {wrong}");
+                error.WriteLine("Try --help.");
+                return AuthoringTool.UsageError;
+            }
+            return Run(n, p.GetValue(autopilot), p.GetValue(seed), seconds, p.GetValue(content), p.GetValue(verbose), output, error);
+        });
+        return command;
+    }
+
+    /// <summary>Plays level <paramref name="level"/>; returns the exit code. The command line has been checked.</summary>
+    public static int Run(int level, bool autopilot, ulong seed, float maxSeconds, string? content, bool verbose, TextWriter output, TextWriter error)
+    {
+        ArgumentNullException.ThrowIfNull(output);
+        ArgumentNullException.ThrowIfNull(error);
+        var log = new Log();
+        log.AddSink(new TextLogSink(error, verbose ? LogLevel.Info : LogLevel.Warning));
+        LevelRunResult result;
+        try
+        {
+            result = LevelRun.Play(level, new LevelRunOptions(seed, autopilot, maxSeconds, content), log);
+        }
+        catch (InvalidOperationException e)
+        {
+            error.WriteLine($"error: level {level.ToString(CultureInfo.InvariantCulture)} cannot be played: {e.Message}");
+            result = new LevelRunResult(RunOutcome.Unfinished, level, 0, 0, 0, 0, TimeSpan.Zero);
+        }
+        if (verbose)
+        {
+            error.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"cpu: {result.Elapsed.TotalSeconds:0.00} s for {result.Frames} frames, {result.FramesPerSecond:0} frames per second of processor time"));
+        }
+        output.WriteLine(result.Line);
+        return result.Finished ? AuthoringTool.Success : AuthoringTool.ProblemsFound;
+    }
+}
