@@ -21,6 +21,9 @@ public class ChainBenchmarks
     public const int Buildings = 300;
     private const int FramesPerOp = 300;
 
+    /// <summary>The steps alone move no diver along the dive, so they can run long enough for an iteration of about 100 ms.</summary>
+    private const int StepsPerOp = 4000;
+
     private DiveLevel level = null!;
     private List<Trailer> chain = null!;
     private int frame;
@@ -40,16 +43,16 @@ public class ChainBenchmarks
         for (int i = 0; i < FramesPerOp; i++) level.HoldStick((frame++ % 2 == 0) ? 0.6f : -0.6f, 0.2f);
     }
 
-    [Benchmark(OperationsPerInvoke = FramesPerOp, Description = "catch sphere alone, 20 members inside it")]
+    [Benchmark(OperationsPerInvoke = StepsPerOp, Description = "catch sphere alone, 20 members inside it")]
     public void Catch_sphere()
     {
-        for (int i = 0; i < FramesPerOp; i++) level.Player.CatchLoop();
+        for (int i = 0; i < StepsPerOp; i++) level.Player.CatchLoop();
     }
 
-    [Benchmark(OperationsPerInvoke = FramesPerOp, Description = "follow steps alone, chain of 20")]
+    [Benchmark(OperationsPerInvoke = StepsPerOp, Description = "follow steps alone, chain of 20")]
     public void Follow_steps()
     {
-        for (int i = 0; i < FramesPerOp; i++)
+        for (int i = 0; i < StepsPerOp; i++)
         {
             for (int m = 0; m < chain.Count; m++) chain[m].TrailLoop();
         }

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Globalization;
 using System.Numerics;
 using Plummet.Desktop.Audio;
 using Plummet.Desktop.Interface;
@@ -7,6 +8,7 @@ using Plummet.Desktop.Rendering;
 using Plummet.Engine;
 using Plummet.Game;
 using Plummet.Game.Controls;
+using Plummet.Game.Hub;
 using Plummet.Game.Screens;
 using Raylib_cs;
 
@@ -160,8 +162,22 @@ internal sealed class DesktopHost : IDisposable
             last = now;
             if (lastScripted) break;
         }
-        if (options.Stats) Console.WriteLine(times.Summary());
+        if (options.Stats)
+        {
+            Console.WriteLine(times.Summary());
+            if (DiverLine() is { } diver) Console.WriteLine(diver);
+        }
         return exit;
+    }
+
+    /// <summary>Where the player's diver ended up, for runs driven from outside (the input tests steer through the window).</summary>
+    private string? DiverLine()
+    {
+        var scene = runtime.Scenes.Current;
+        var diver = scene?.FindFirst<CollectInfo>()?.player;
+        if (scene is null || diver is null) return null;
+        var p = diver.Node.Position;
+        return string.Create(CultureInfo.InvariantCulture, $"diver at x {p.X:F2}, y {p.Y:F2}, z {p.Z:F2} in {scene.Name}");
     }
 
     private void ApplyFrameRate()

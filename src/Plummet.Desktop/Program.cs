@@ -42,21 +42,25 @@ public static class Program
         var runtime = new Runtime(log, settings, seed);
         if (options.Seed is null) log.Debug($"Random seed {seed}.");
 
-        if (!DisplayProbe.CanOpenWindow(out string? reason))
+        // Held until the game ends, so the display never sees its last client leave before the window is up.
+        using var display = DisplayProbe.Hold(out string? reason);
+        if (reason is not null)
         {
             Console.Error.WriteLine($"Plummet cannot open its window: {reason}");
             return ExitCodes.NoDisplay;
         }
-        if (!GlProbe.CanCreateContext(out string? glReason))
+        if (!GlProbe.CanCreateContext(display?.Handle ?? 0, out string? glReason))
         {
             Console.Error.WriteLine($"Plummet cannot draw its window: {glReason} The game needs OpenGL 3.3.");
             return ExitCodes.NoGraphics;
         }
+        string first = GameSetup.RegisterScenes(runtime, options.Level);
+        // The pictures are made in code and take a while; they are made while the window opens.
+        GameSetup.PrepareArt(runtime);
         using var host = new DesktopHost(runtime, options);
         int opened = host.Open();
         if (opened != ExitCodes.Ok) return opened;
 
-        string first = GameSetup.RegisterScenes(runtime, options.Level);
         if (options.Scene is not null) first = options.Scene;
         if (!runtime.Scenes.Registry.Contains(first))
         {

@@ -12,13 +12,18 @@ internal static class GameProcess
         public string All => Output + Error;
     }
 
-    /// <summary>Why desktop tests cannot run here, or null when a display is reachable.</summary>
-    public static string? NoDisplayReason()
+    private static readonly Lazy<string?> DisplayMissing = new(() =>
     {
-        return DisplayProbe.CanOpenWindow(out string? reason)
-            ? null
-            : $"no display to open the game's window on ({reason}); run the tests under xvfb-run";
-    }
+        // Kept open for the whole test run: between two game processes the virtual display would
+        // otherwise have no client and reset, refusing the next game's window while it does.
+        held = DisplayProbe.Hold(out string? reason);
+        return reason is null ? null : $"no display to open the game's window on ({reason}); run the tests under xvfb-run";
+    });
+
+    private static DisplayProbe.Connection? held;
+
+    /// <summary>Why desktop tests cannot run here, or null when a display is reachable.</summary>
+    public static string? NoDisplayReason() => DisplayMissing.Value;
 
     public static Result Run(IEnumerable<string> args, IDictionary<string, string?>? environment = null, int timeoutSeconds = 60)
     {

@@ -15,13 +15,15 @@ internal static unsafe partial class GlProbe
 
     private static int errors;
 
-    public static bool CanCreateContext(out string? reason)
+    /// <param name="display">An open X display connection (see <see cref="DisplayProbe.Hold"/>); 0 where there is none (not Linux).</param>
+    /// <param name="reason">Why not, when the answer is false.</param>
+    public static bool CanCreateContext(nint display, out string? reason)
     {
         reason = null;
-        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return true;
+        if (display == 0 || (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD())) return true;
         try
         {
-            return Probe(out reason);
+            return Probe(display, out reason);
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {
@@ -30,57 +32,44 @@ internal static unsafe partial class GlProbe
         }
     }
 
-    private static bool Probe(out string? reason)
+    private static bool Probe(nint display, out string? reason)
     {
         reason = null;
-        nint display = XOpenDisplay(0);
-        if (display == 0)
+        int* wanted = stackalloc int[] { GlxRenderType, GlxRgbaBit, GlxDrawableType, GlxWindowBit, GlxDoubleBuffer, 1, 0 };
+        int count = 0;
+        nint* configs = ChooseFbConfig(display, XDefaultScreen(display), wanted, &count);
+        if (configs == null || count == 0)
         {
-            reason = "the display cannot be opened.";
+            reason = "the display offers no OpenGL framebuffer for a window.";
             return false;
         }
         try
         {
-            int* wanted = stackalloc int[] { GlxRenderType, GlxRgbaBit, GlxDrawableType, GlxWindowBit, GlxDoubleBuffer, 1, 0 };
-            int count = 0;
-            nint* configs = ChooseFbConfig(display, XDefaultScreen(display), wanted, &count);
-            if (configs == null || count == 0)
+            var create = (delegate* unmanaged[Cdecl]<nint, nint, nint, int, int*, nint>)ProcAddress("glXCreateContextAttribsARB"u8);
+            if (create == null)
             {
-                reason = "the display offers no OpenGL framebuffer for a window.";
+                reason = "the graphics driver cannot make OpenGL 3 contexts.";
                 return false;
             }
-            try
+            int* attributes = stackalloc int[] { ContextMajor, 3, ContextMinor, 3, ContextProfileMask, CoreProfileBit, 0 };
+            // A refused context is reported as an X error, which by default ends the process.
+            errors = 0;
+            var previous = XSetErrorHandler(&CountError);
+            nint context = create(display, configs[0], 0, 1, attributes);
+            XSync(display, 0);
+            XSetErrorHandler(previous);
+            if (context == 0 || errors > 0)
             {
-                var create = (delegate* unmanaged[Cdecl]<nint, nint, nint, int, int*, nint>)ProcAddress("glXCreateContextAttribsARB"u8);
-                if (create == null)
-                {
-                    reason = "the graphics driver cannot make OpenGL 3 contexts.";
-                    return false;
-                }
-                int* attributes = stackalloc int[] { ContextMajor, 3, ContextMinor, 3, ContextProfileMask, CoreProfileBit, 0 };
-                // A refused context is reported as an X error, which by default ends the process.
-                errors = 0;
-                var previous = XSetErrorHandler(&CountError);
-                nint context = create(display, configs[0], 0, 1, attributes);
-                XSync(display, 0);
-                XSetErrorHandler(previous);
-                if (context == 0 || errors > 0)
-                {
-                    if (context != 0) DestroyContext(display, context);
-                    reason = "the graphics driver offers no OpenGL 3.3 context.";
-                    return false;
-                }
-                DestroyContext(display, context);
-                return true;
+                if (context != 0) DestroyContext(display, context);
+                reason = "the graphics driver offers no OpenGL 3.3 context.";
+                return false;
             }
-            finally
-            {
-                XFree((nint)configs);
-            }
+            DestroyContext(display, context);
+            return true;
         }
         finally
         {
-            XCloseDisplay(display);
+            XFree((nint)configs);
         }
     }
 
@@ -98,12 +87,6 @@ internal static unsafe partial class GlProbe
         z[^1] = 0;
         fixed (byte* p = z) return GetProcAddress(p);
     }
-
-    [LibraryImport("libX11.so.6")]
-    private static partial nint XOpenDisplay(nint name);
-
-    [LibraryImport("libX11.so.6")]
-    private static partial int XCloseDisplay(nint display);
 
     [LibraryImport("libX11.so.6")]
     private static partial int XDefaultScreen(nint display);

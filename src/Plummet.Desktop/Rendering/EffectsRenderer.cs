@@ -66,14 +66,15 @@ internal sealed class EffectsRenderer : IDisposable
             }
             // Without a colour gradient the strip fades out towards its oldest point.
             bool fade = trail.Colors is null;
+            var eye = camera.Position;
             for (int i = 0; i + 3 < n; i += 2)
             {
                 Rlgl.CheckRenderBatchLimit(4);
                 Rlgl.Begin(DrawMode.Quads);
-                Vertex(strip[i], fade);
-                Vertex(strip[i + 1], fade);
-                Vertex(strip[i + 3], fade);
-                Vertex(strip[i + 2], fade);
+                Vertex(strip[i], fade, eye);
+                Vertex(strip[i + 1], fade, eye);
+                Vertex(strip[i + 3], fade, eye);
+                Vertex(strip[i + 2], fade, eye);
                 Rlgl.End();
             }
         }
@@ -83,10 +84,18 @@ internal sealed class EffectsRenderer : IDisposable
         stats.DrawCalls++;
     }
 
-    private static void Vertex(in TrailVertex v, bool fade)
+    /// <summary>
+    /// Trails of a diver flown from behind stream back past the camera; near the eye they would
+    /// cover the screen as a pale band, so they thin out over the last metres before it.
+    /// </summary>
+    private const float NearFadeStart = 9f, NearFadeEnd = 2.5f;
+
+    private static void Vertex(in TrailVertex v, bool fade, Vector3 eye)
     {
         var c = v.Color;
         float a = fade ? c.A * (1f - Math.Clamp(v.U, 0f, 1f)) : c.A;
+        float near = Math.Clamp((Vector3.Distance(v.Position, eye) - NearFadeEnd) / (NearFadeStart - NearFadeEnd), 0f, 1f);
+        a *= near * near * (3f - 2f * near);
         Rlgl.Color4ub(Byte(c.R), Byte(c.G), Byte(c.B), Byte(a));
         Rlgl.TexCoord2f(0.5f, 0.5f);
         Rlgl.Vertex3f(v.Position.X, v.Position.Y, v.Position.Z);

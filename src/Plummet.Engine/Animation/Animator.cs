@@ -181,18 +181,7 @@ public sealed class Animator : Component
         fading = true;
     }
 
-    private Skeleton? FindSkeleton()
-    {
-        if (Skeleton is { IsDestroyed: false }) return Skeleton;
-        var found = Owner.GetInChildren<Skeleton>(includeInactive: true);
-        if (found is not null) return Skeleton = found;
-        if (!warnedNoSkeleton)
-        {
-            warnedNoSkeleton = true;
-            Log.Warning($"Animator on \"{Owner.Name}\" finds no Skeleton on its object or below it; it poses nothing.");
-        }
-        return null;
-    }
+    private Skeleton? FindSkeleton() => Skeleton.Of(this, ref Skeleton, ref warnedNoSkeleton, "Animator", "it poses nothing");
 
     private void Bind()
     {

@@ -151,18 +151,7 @@ public sealed class HandRig : Component
         Log.Warning(text);
     }
 
-    private Skeleton? FindSkeleton()
-    {
-        if (Skeleton is { IsDestroyed: false }) return Skeleton;
-        var found = Owner.GetInChildren<Skeleton>(includeInactive: true);
-        if (found is not null) return Skeleton = found;
-        if (!warnedNoSkeleton)
-        {
-            warnedNoSkeleton = true;
-            Log.Warning($"Hand rig on \"{Owner.Name}\" finds no Skeleton on its object or below it; the hands follow the animation.");
-        }
-        return null;
-    }
+    private Skeleton? FindSkeleton() => Skeleton.Of(this, ref Skeleton, ref warnedNoSkeleton, "Hand rig", "the hands follow the animation");
 
     private struct Arm(HumanBone upper, HumanBone fore, HumanBone hand, string side)
     {

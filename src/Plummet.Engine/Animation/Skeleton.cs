@@ -44,6 +44,24 @@ public sealed class Skeleton : Component
         }
     }
 
+    /// <summary>
+    /// The skeleton <paramref name="user"/> works on: <paramref name="chosen"/> while it lives, else the
+    /// first on the user's object or below it, which then becomes the chosen one. With none, warns
+    /// once (<paramref name="warned"/>) that <paramref name="what"/> finds none and what follows from it.
+    /// </summary>
+    internal static Skeleton? Of(Component user, ref Skeleton? chosen, ref bool warned, string what, string consequence)
+    {
+        if (chosen is { IsDestroyed: false }) return chosen;
+        var found = user.Owner.GetInChildren<Skeleton>(includeInactive: true);
+        if (found is not null) return chosen = found;
+        if (!warned)
+        {
+            warned = true;
+            user.Log.Warning($"{what} on \"{user.Owner.Name}\" finds no Skeleton on its object or below it; {consequence}.");
+        }
+        return null;
+    }
+
     /// <summary>Looks the bones up again; for trees whose bones were added or renamed after first use.</summary>
     public void Refresh()
     {

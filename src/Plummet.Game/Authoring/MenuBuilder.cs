@@ -33,10 +33,10 @@ public static class MenuBuilder
         scene.CreateObject("Look").Add<SceneLook>().SetDay();
 
         var camera = scene.CreateObject("MenuCamera");
-        camera.Node.LocalPosition = new Vector3(34f, 4f, 64f);
-        camera.Node.LocalRotation = MathX.LookRotation(new Vector3(0f, -14f, 66f) - camera.Node.LocalPosition, MathX.Up);
+        camera.Node.LocalPosition = new Vector3(15f, -13f, 58f);
+        camera.Node.LocalRotation = MathX.LookRotation(new Vector3(0f, -22f, 66f) - camera.Node.LocalPosition, MathX.Up);
         var cam = camera.Add<Camera>();
-        cam.FieldOfView = 55f;
+        cam.FieldOfView = 60f;
         cam.ClearColor = new Color(0.74f, 0.83f, 0.92f);
 
         // Level content for the path's geometry only: nothing starts it here.
@@ -55,8 +55,8 @@ public static class MenuBuilder
             point.Node.LocalPosition = new Vector3(weave[i], 0f, 18f * i);
         }
 
-        // Three divers spread along the path; each jumps back to its start after the third point from the end.
-        ReadOnlySpan<(float Z, float X)> divers = [(6f, -2f), (40f, 3f), (80f, 0f)];
+        // Four divers spread along the path; each jumps back to its start after the third point from the end.
+        ReadOnlySpan<(float Z, float X)> divers = [(2f, -2f), (34f, 3f), (66f, 0f), (98f, -1f)];
         var n = Vector3.Normalize(DiveAngle);
         var diverTemplate = templates.Get(GameTemplates.AiDiver);
         for (int i = 0; i < divers.Length; i++)
@@ -88,7 +88,7 @@ public static class MenuBuilder
         for (int i = 0; i < towers.Length; i++)
         {
             var t = towers[i];
-            var building = scene.Instantiate(templates.Get(GameTemplates.Buildings[i % GameTemplates.Buildings.Count]), new Vector3(t.X, -30f - t.H, t.Z), Quaternion.Identity, holder.Node);
+            var building = scene.Instantiate(templates.Get(GameTemplates.Buildings[i % GameTemplates.Buildings.Count]), new Vector3(t.X, -62f - (i % 3) * 9f - t.H, t.Z), Quaternion.Identity, holder.Node);
             building.Node.LocalScale = new Vector3(t.W, t.H, t.L);
             var setup = building.Get<BuildingSetup>()!;
             setup.SetItUp();

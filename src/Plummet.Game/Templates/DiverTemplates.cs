@@ -50,9 +50,9 @@ internal static class DiverTemplates
 
         var trailPoint = TemplateKit.Child(root, "trailPoint");
         pc.trailPoint = trailPoint.Node;
-        var feetTrail = Trail(TemplateKit.Child(trailPoint, "diveTrail"), assets, GameArt.DiveTrailGradient, 0.55f, 1.1f);
-        var leftHand = Trail(TemplateKit.Child(figure.Bone(HumanBone.LeftHand).Owner, "handTrail", new Vector3(-0.12f, 0f, 0f)), assets, GameArt.DiveTrailGradient, 0.12f, 0.9f);
-        var rightHand = Trail(TemplateKit.Child(figure.Bone(HumanBone.RightHand).Owner, "handTrail", new Vector3(0.12f, 0f, 0f)), assets, GameArt.DiveTrailGradient, 0.12f, 0.9f);
+        var feetTrail = Trail(TemplateKit.Child(trailPoint, "diveTrail"), assets, GameArt.DiveTrailGradient, 0.22f, 0.5f);
+        var leftHand = Trail(TemplateKit.Child(figure.Bone(HumanBone.LeftHand).Owner, "handTrail", new Vector3(-0.12f, 0f, 0f)), assets, GameArt.DiveTrailGradient, 0.07f, 0.7f);
+        var rightHand = Trail(TemplateKit.Child(figure.Bone(HumanBone.RightHand).Owner, "handTrail", new Vector3(0.12f, 0f, 0f)), assets, GameArt.DiveTrailGradient, 0.07f, 0.7f);
         pc.onDiveTrails = [feetTrail, leftHand, rightHand];
 
         var parachute = Parachute(root, assets, out var paraTrails);
@@ -112,7 +112,7 @@ internal static class DiverTemplates
         trailer.rightLeg = figure.Bone(HumanBone.RightFoot);
         trailer.holdSFX = assets.Get<SoundClip>(SoundFactory.HoldGrab);
         trailer.crashSFX = assets.Get<SoundClip>(SoundFactory.CrashThud);
-        trailer.diveSpeed = 7f;
+        trailer.diveSpeed = 6f;
 
         var trail = TemplateKit.Child(figure.Bone(HumanBone.Hips).Owner, "trailEffect").Add<ParticleEffect>();
         trail.Looping = true;
@@ -136,12 +136,17 @@ internal static class DiverTemplates
         return root;
     }
 
-    /// <summary>A person falling along the dive: a limp figure that no diver catches.</summary>
+    /// <summary>A person sinking along the dive, arms and legs out: no diver catches one, and one does no harm.</summary>
     public static SceneObject FallingPerson(AssetRegistry assets)
     {
         var root = new SceneObject(GameTemplates.FallingPerson) { Layer = GameLayers.Faller };
         var body = root.Add<Body>();
         body.Mass = 70f;
+        body.AffectedByGravity = false;
+        body.Interpolated = true;
+        var drift = root.Add<FallDrift>();
+        drift.speed = ContentTemplates.FallSpeed;
+        drift.spin = new Vector3(0.1f, 0.5f, 0.2f);
         var collider = root.Add<SphereCollider>();
         collider.Radius = 0.6f;
         var figure = DiverFigure.Build(root, assets, GameArt.DiverMaterial, GameLayers.Default);
@@ -182,7 +187,7 @@ internal static class DiverTemplates
     /// <summary>The canopy with its lines, packed small on the diver's back; opening scales it to one.</summary>
     private static SceneObject Parachute(SceneObject root, AssetRegistry assets, out RibbonTrail[] trails)
     {
-        const float size = 3.2f;
+        const float size = 2.8f;
         var parachute = TemplateKit.Child(root, "parachute", new Vector3(0f, 0.45f, 0f));
         parachute.Node.LocalScale = new Vector3(0.04f);
         var canopy = TemplateKit.Child(parachute, "canopy");

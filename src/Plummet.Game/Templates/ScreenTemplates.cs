@@ -13,7 +13,7 @@ namespace Plummet.Game.Templates;
 internal static class ScreenTemplates
 {
     /// <summary>Where the camera holder sits relative to the diver: behind it and above, up the dive line.</summary>
-    public static readonly Vector3 CameraOffset = new(0f, 5f, -8f);
+    public static readonly Vector3 CameraOffset = new(0f, 3.6f, -7.5f);
 
     public static SceneObject CameraRig()
     {

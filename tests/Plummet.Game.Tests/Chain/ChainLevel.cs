@@ -31,9 +31,9 @@ internal sealed class ChainLevel
         p.leftFoot!.LocalPosition = new Vector3(-0.15f, 0f, -2f);
         p.rightFoot!.LocalPosition = new Vector3(0.15f, 0f, -2f);
         p.animator = o.Add<Animator>();
-        Wind = Effect("BoostWind", o);
+        Wind = Level.Effect("BoostWind", o.Node);
         p.boostWind = Wind;
-        Sparks = [Effect("SparkLeft", null), Effect("SparkRight", null), Effect("SparkDown", null)];
+        Sparks = [Level.Effect("SparkLeft", null), Level.Effect("SparkRight", null), Level.Effect("SparkDown", null)];
         p.boostParticles = [.. Sparks];
         BoostSound = Scene.CreateObject("BoostSound", o.Node).Add<SoundSource>();
         BoostSound.Clip = Clip;
@@ -157,12 +157,5 @@ internal sealed class ChainLevel
         t.holdSFX = Clip;
         t.crashSFX = Clip;
         return t;
-    }
-
-    private ParticleEffect Effect(string name, SceneObject? parent)
-    {
-        var e = Scene.CreateObject(name, parent?.Node).Add<ParticleEffect>();
-        e.PlayOnStart = false;
-        return e;
     }
 }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Plummet.Engine;
+using Plummet.Engine.Effects;
 using Plummet.Engine.Hosting;
 using Plummet.Engine.Logging;
 using Plummet.Engine.Physics;
@@ -50,6 +51,14 @@ public class BareScene
     }
 
     public void Frames(int count = 1) => Host.RunFrames(count);
+
+    /// <summary>An effect that waits to be played (a boost run's state is whether its wind plays), at the top level or under <paramref name="parent"/>.</summary>
+    public ParticleEffect Effect(string name, SceneNode? parent)
+    {
+        var effect = Scene.CreateObject(name, parent).Add<ParticleEffect>();
+        effect.PlayOnStart = false;
+        return effect;
+    }
 
     /// <summary>A static box named <paramref name="name"/> on the building layer, centred at <paramref name="centre"/>.</summary>
     protected SceneObject StaticBox(string name, Vector3 centre, Vector3 size)

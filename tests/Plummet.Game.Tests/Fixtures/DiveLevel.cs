@@ -1,6 +1,5 @@
 using System.Numerics;
 using Plummet.Engine.Audio;
-using Plummet.Engine.Effects;
 using Plummet.Engine.Interface;
 using Plummet.Engine.Mathematics;
 using Plummet.Engine.Physics;
@@ -289,14 +288,6 @@ public sealed class DiveLevel : BareScene
         pc.boostWind = Effect("BoostWind", diver.Node);
         pc.boostParticles = [Effect("BoostSparkLeft", diver.Node), Effect("BoostSparkRight", diver.Node), Effect("BoostSparkDown", diver.Node)];
         return pc;
-    }
-
-    /// <summary>An effect that waits to be played: the boost run's state is whether its wind plays.</summary>
-    private ParticleEffect Effect(string name, SceneNode parent)
-    {
-        var effect = Scene.CreateObject(name, parent).Add<ParticleEffect>();
-        effect.PlayOnStart = false;
-        return effect;
     }
 
     private SceneNode Node(string name, SceneNode parent, Vector3 local)
