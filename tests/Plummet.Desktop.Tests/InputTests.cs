@@ -163,19 +163,19 @@ public partial class InputTests
         return ScreenArea.FromCorners(ScreenSpace.ToWindow(area.Min, height), ScreenSpace.ToWindow(area.Max, height));
     });
 
-    /// <summary>The menu is up when its orange Play button fills its place.</summary>
+    /// <summary>The menu is up when its white Play button fills its place (the sky behind it is bluer).</summary>
     private static bool MenuShown(Picture p)
     {
         var a = PlayButton.Value;
-        var orange = p.Where(c => c.R > 220 && c.G is > 110 and < 185 && c.B < 90, (int)a.Min.X, (int)a.Min.Y, (int)a.Max.X, (int)a.Max.Y);
-        return orange.Count > a.Width * a.Height / 3;
+        var white = p.Where(c => c.R > 225 && c.G > 225 && c.B > 225 && Math.Abs(c.R - c.B) < 20, (int)a.Min.X, (int)a.Min.Y, (int)a.Max.X, (int)a.Max.Y);
+        return white.Count > a.Width * a.Height / 3;
     }
 
-    /// <summary>The level's HUD is up when the diver's red marker sits on the progress bar at the top.</summary>
+    /// <summary>The level's HUD is up when the diver's orange marker sits on the progress bar at the top.</summary>
     private static bool HudShown(Picture p)
     {
-        var red = p.Where(c => c.R > 200 && c.G < 110 && c.B < 100, x0: p.Width / 4, x1: p.Width * 3 / 4, y1: p.Height / 9);
-        return red.Count > 300;
+        var orange = p.Where(c => c.R > 220 && c.G is > 100 and < 165 && c.B < 70, x0: p.Width / 4, x1: p.Width * 3 / 4, y1: p.Height / 9);
+        return orange.Count > 300;
     }
 
     private static (int, int) Size(Picture p) => (p.Width, p.Height);
