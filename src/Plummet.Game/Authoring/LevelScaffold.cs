@@ -64,7 +64,7 @@ public static class LevelScaffold
         spawner.placeLandingSiteAhead = LandingAhead;
         TuneBuildings(spawner, recipe, d, assets, templates);
         TuneHoopsAndCoins(spawner, recipe, templates);
-        TuneFallers(spawner, templates);
+        TuneFallers(spawner, recipe, templates);
 
         var pathObject = scene.CreateObject("AIPath");
         var path = pathObject.Add<AIPath>();
@@ -137,11 +137,27 @@ public static class LevelScaffold
         spawner.clearCoinsToDist = 10f;
     }
 
-    private static void TuneFallers(StuffSpawner spawner, TemplateRegistry templates)
+    /// <summary>
+    /// Fallers sink at the props' own speed, so the layout's lead puts each about level with the dive
+    /// line, a little below it, when a diver at the usual speed comes by; they scatter across the band.
+    /// </summary>
+    private static void TuneFallers(StuffSpawner spawner, LevelRecipe recipe, TemplateRegistry templates)
     {
         spawner.fallingNPC = [templates.Get(GameTemplates.FallingPerson)];
         spawner.fallingProps = [.. GameTemplates.Props.Select(templates.Get)];
+        spawner.maxMeetingPoints = recipe.Fallers;
+        float spacing = recipe.Fallers > 0 ? (recipe.DiveLength - 150f) / recipe.Fallers : 200f;
+        spawner.minDistanceInMeetingPoints = spacing * 0.8f;
+        spawner.maxDistanceInMeetingPoints = spacing * 1.2f;
+        spawner.minFallVelocity = ContentTemplates.FallSpeed;
+        spawner.maxFallVelocity = ContentTemplates.FallSpeed;
+        spawner.npcProbablity = 25f;
+        spawner.spawnYSplit = 4f;
+        spawner.spawnBelow = 3f;
     }
+
+    /// <summary>Half-width of the fallers' scatter across the band, metres.</summary>
+    public const float FallerScatter = 38f;
 
     /// <summary>The first object named <paramref name="name"/> in <paramref name="root"/>'s tree.</summary>
     public static SceneObject FindIn(SceneObject root, string name)

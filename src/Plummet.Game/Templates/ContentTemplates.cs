@@ -97,6 +97,9 @@ internal static class ContentTemplates
         return root;
     }
 
+    /// <summary>Metres per second at which props and falling people sink; the faller layout times its lead on it.</summary>
+    public const float FallSpeed = 0.3f;
+
     /// <summary>A falling prop: a tumbling box or drum tagged "Prop" that costs a diver its last chain member.</summary>
     public static SceneObject Prop(AssetRegistry assets, string name, bool drum)
     {
@@ -104,6 +107,9 @@ internal static class ContentTemplates
         var body = root.Add<Body>();
         body.Mass = 40f;
         body.AngularDrag = 0f;
+        body.AffectedByGravity = false;
+        body.Interpolated = true;
+        root.Add<FallDrift>().speed = FallSpeed;
         var stuff = root.Add<FallingStuff>();
         stuff.fallType = FallingThings.Prop;
         stuff.myBody = body;
@@ -111,16 +117,16 @@ internal static class ContentTemplates
         if (drum)
         {
             var c = root.Add<CapsuleCollider>();
-            c.Radius = 0.6f;
-            c.Height = 1.8f;
-            look.Node.LocalScale = new Vector3(1.2f, 1.8f, 1.2f);
+            c.Radius = 1f;
+            c.Height = 2.8f;
+            look.Node.LocalScale = new Vector3(2f, 2.8f, 2f);
             TemplateKit.Renderer(look, assets, "Cylinder", GameArt.DrumMaterial);
         }
         else
         {
             var c = root.Add<BoxCollider>();
-            c.Size = new Vector3(1.4f);
-            look.Node.LocalScale = new Vector3(1.4f);
+            c.Size = new Vector3(2.4f);
+            look.Node.LocalScale = new Vector3(2.4f);
             TemplateKit.Renderer(look, assets, "Box", GameArt.CrateMaterial);
         }
         return root;

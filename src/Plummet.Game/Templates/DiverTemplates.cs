@@ -112,7 +112,7 @@ internal static class DiverTemplates
         trailer.rightLeg = figure.Bone(HumanBone.RightFoot);
         trailer.holdSFX = assets.Get<SoundClip>(SoundFactory.HoldGrab);
         trailer.crashSFX = assets.Get<SoundClip>(SoundFactory.CrashThud);
-        trailer.diveSpeed = 7f;
+        trailer.diveSpeed = 6f;
 
         var trail = TemplateKit.Child(figure.Bone(HumanBone.Hips).Owner, "trailEffect").Add<ParticleEffect>();
         trail.Looping = true;
@@ -136,12 +136,17 @@ internal static class DiverTemplates
         return root;
     }
 
-    /// <summary>A person falling along the dive: a limp figure that no diver catches.</summary>
+    /// <summary>A person sinking along the dive, arms and legs out: no diver catches one, and one does no harm.</summary>
     public static SceneObject FallingPerson(AssetRegistry assets)
     {
         var root = new SceneObject(GameTemplates.FallingPerson) { Layer = GameLayers.Faller };
         var body = root.Add<Body>();
         body.Mass = 70f;
+        body.AffectedByGravity = false;
+        body.Interpolated = true;
+        var drift = root.Add<FallDrift>();
+        drift.speed = ContentTemplates.FallSpeed;
+        drift.spin = new Vector3(0.1f, 0.5f, 0.2f);
         var collider = root.Add<SphereCollider>();
         collider.Radius = 0.6f;
         var figure = DiverFigure.Build(root, assets, GameArt.DiverMaterial, GameLayers.Default);
