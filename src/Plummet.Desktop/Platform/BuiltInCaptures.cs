@@ -19,7 +19,8 @@ internal static class BuiltInCaptures
         {
             Directory.CreateDirectory(folder);
             // Raylib keeps the folder it captures into in the one buffer GetWorkingDirectory fills:
-            // reading it from inside the private folder points the captures there.
+            // reading it from inside the private folder points the captures there, for as long as
+            // nothing reads the working directory through raylib again.
             Directory.SetCurrentDirectory(folder);
             unsafe
             {
