@@ -43,7 +43,9 @@ public enum AutopilotAim
 /// "Vertical" axes of <see cref="Runtime.Input"/>, which the <see cref="JoyStick"/> reads while no
 /// finger is on it, and only from what is in view: the AI path and the AI divers, hoops and falling
 /// props ahead, walls found by sphere probes along the flight a couple of seconds ahead, and the
-/// landing zone. It never reads or writes the diver's body.
+/// landing zone. It never touches the diver's body, velocity or placement: where the diver is comes
+/// from the level hub's report (<see cref="CollectInfo.GetPlayerPos"/>), as the HUD and camera see it,
+/// and how it flies from its authored speeds.
 /// <para>
 /// A host calls <see cref="Step"/> once per frame, before the frame runs, like an input device.
 /// The diver reads the stick in its late frame step and flies on it in the next frame's physics
