@@ -1,5 +1,7 @@
 using Plummet.Desktop.Demo;
 using Plummet.Engine;
+using Plummet.Engine.Assets;
+using Plummet.Engine.Assets.Procedural;
 using Plummet.Engine.Serialization;
 using Plummet.Game.Screens;
 
@@ -26,5 +28,16 @@ internal static class GameSetup
         if (runtime.Scenes.Registry.Contains(MenuScene)) return MenuScene;
         runtime.Log.Warning($"The game's scenes were not found (content/scenes, or set {ContentFolder.EnvironmentVariable}); showing the desktop check scene.");
         return DemoScene.Name;
+    }
+
+    /// <summary>
+    /// Starts making the engine's pictures and meshes on worker threads and returns at once. The
+    /// registry makes each asset once, so a scene that asks for one early simply waits for it.
+    /// </summary>
+    public static void PrepareArt(Runtime runtime)
+    {
+        var assets = runtime.Assets;
+        string[] names = [.. ProceduralArt.Textures.Keys, .. ProceduralArt.Meshes.Keys];
+        ThreadPool.UnsafeQueueUserWorkItem(_ => Parallel.ForEach(names, name => assets.TryGet(name, out IAsset? _, out string? _)), null);
     }
 }

@@ -19,7 +19,7 @@ public sealed class InputCollection
 internal sealed partial class InputSession : IDisposable
 {
     /// <summary>
-    /// Longest a key or button is held. Raylib loses a press and release that fall into one frame, so
+    /// How long a key or button is held. Raylib loses a press and release that fall into one frame, so
     /// a hold spans many frames even on a loaded machine.
     /// </summary>
     private const int HoldMs = 250;
@@ -29,11 +29,12 @@ internal sealed partial class InputSession : IDisposable
     private readonly Process process;
     private readonly StringBuilder output = new();
 
-    public string Folder { get; }
-
     public string Pictures { get; }
 
     public string SettingsFile { get; }
+
+    /// <summary>The folder the game was started from; the game has no business writing there.</summary>
+    private string WorkingFolder { get; }
 
     public string WindowId { get; private set; } = "";
 
@@ -55,21 +56,23 @@ internal sealed partial class InputSession : IDisposable
 
     private InputSession(IEnumerable<string> args)
     {
-        Folder = Path.GetDirectoryName(GameProcess.TempFile("x"))!;
-        Pictures = Path.Combine(Folder, "Pictures");
+        string folder = Path.GetDirectoryName(GameProcess.TempFile("x"))!;
+        Pictures = Path.Combine(folder, "Pictures");
         Directory.CreateDirectory(Pictures);
         // The player's pictures folder comes from the XDG user directories.
-        string config = Path.Combine(Folder, "config");
+        string config = Path.Combine(folder, "config");
         Directory.CreateDirectory(config);
         File.WriteAllText(Path.Combine(config, "user-dirs.dirs"), $"XDG_PICTURES_DIR=\"{Pictures}\"\n");
-        SettingsFile = Path.Combine(Folder, "settings.json");
+        SettingsFile = Path.Combine(folder, "settings.json");
+        WorkingFolder = Path.Combine(folder, "started-here");
+        Directory.CreateDirectory(WorkingFolder);
 
         var start = new ProcessStartInfo("dotnet")
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
-            WorkingDirectory = Folder,
+            WorkingDirectory = WorkingFolder,
         };
         start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Plummet.Desktop.dll"));
         foreach (var a in args) start.ArgumentList.Add(a);
@@ -101,9 +104,20 @@ internal sealed partial class InputSession : IDisposable
 
     private void AttachWindow()
     {
-        // search --sync waits for the window; the time limit is the session's, in case it never comes.
-        var found = Xdotool(["search", "--sync", "--onlyvisible", "--pid", process.Id.ToString(CultureInfo.InvariantCulture)], timeout: Patience);
-        WindowId = found.Output.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)[0];
+        var until = DateTime.UtcNow + Patience;
+        while (true)
+        {
+            var found = Xdotool(["search", "--onlyvisible", "--pid", Num(process.Id)], throwOnError: false);
+            var ids = found.Output.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+            if (found.ExitCode == 0 && ids.Length > 0)
+            {
+                WindowId = ids[0];
+                break;
+            }
+            if (process.HasExited) throw new InvalidOperationException($"The game exited ({process.ExitCode}) before its window showed:\n{Output}");
+            if (DateTime.UtcNow > until) throw new TimeoutException($"The game's window did not show within {Patience.TotalSeconds} s:\n{Output}");
+            Thread.Sleep(50);
+        }
         Xdotool(["windowfocus", "--sync", WindowId]);
     }
 
@@ -179,6 +193,9 @@ internal sealed partial class InputSession : IDisposable
         throw new TimeoutException($"F12 saved no screenshot within {Patience.TotalSeconds} s:\n{Output}");
     }
 
+    /// <summary>The names of whatever the game left in the folder it was started from.</summary>
+    public string[] FilesWhereItStarted() => [.. Directory.GetFileSystemEntries(WorkingFolder).Select(Path.GetFileName).OfType<string>()];
+
     /// <summary>The screenshots the game reported saving, oldest first.</summary>
     public List<string> SavedShots()
     {
@@ -187,25 +204,13 @@ internal sealed partial class InputSession : IDisposable
         return shots;
     }
 
-    /// <summary>Waits until the output holds <paramref name="text"/>.</summary>
-    public void WaitForOutput(string text)
-    {
-        var until = DateTime.UtcNow + Patience;
-        while (!Output.Contains(text, StringComparison.Ordinal))
-        {
-            if (process.HasExited && !Output.Contains(text, StringComparison.Ordinal)) throw new InvalidOperationException($"The game exited without printing \"{text}\":\n{Output}");
-            if (DateTime.UtcNow > until) throw new TimeoutException($"The game did not print \"{text}\" within {Patience.TotalSeconds} s:\n{Output}");
-            Thread.Sleep(30);
-        }
-    }
-
     /// <summary>Waits until <paramref name="condition"/> holds, or fails with <paramref name="what"/>.</summary>
-    public static void WaitUntil(Func<bool> condition, string what)
+    public void WaitUntil(Func<bool> condition, string what)
     {
         var until = DateTime.UtcNow + Patience;
         while (!condition())
         {
-            if (DateTime.UtcNow > until) throw new TimeoutException($"Timed out after {Patience.TotalSeconds} s waiting for {what}.");
+            if (DateTime.UtcNow > until) throw new TimeoutException($"Timed out after {Patience.TotalSeconds} s waiting for {what}. The game printed:\n{Output}");
             Thread.Sleep(50);
         }
     }
@@ -247,9 +252,9 @@ internal sealed partial class InputSession : IDisposable
     }
 
     /// <summary>Quits through the pause panel, as a player does: Escape, then Up (which wraps to Quit), then Enter.</summary>
-    public GameProcess.Result QuitFromPausePanel(bool alreadyPaused = false)
+    public GameProcess.Result QuitFromPausePanel()
     {
-        if (!alreadyPaused) Press("Escape");
+        Press("Escape");
         Press("Up");
         Press("Return");
         return WaitForExit();
@@ -263,7 +268,7 @@ internal sealed partial class InputSession : IDisposable
 
     private static string Num(int v) => v.ToString(CultureInfo.InvariantCulture);
 
-    private static GameProcess.Result Xdotool(string[] args, TimeSpan? timeout = null, bool throwOnError = true)
+    private static GameProcess.Result Xdotool(string[] args, bool throwOnError = true)
     {
         var start = new ProcessStartInfo("xdotool")
         {
@@ -275,7 +280,7 @@ internal sealed partial class InputSession : IDisposable
         using var p = Process.Start(start)!;
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit((int)(timeout ?? TimeSpan.FromSeconds(10)).TotalMilliseconds))
+        if (!p.WaitForExit(10_000))
         {
             p.Kill(entireProcessTree: true);
             throw new TimeoutException($"xdotool {string.Join(' ', args)} did not finish in time.");

@@ -41,6 +41,27 @@ public class WindowRunTests
     }
 
     [SkippableFact]
+    public void The_shipped_menu_and_a_level_load_cleanly_and_draw_a_picture_with_the_coin_counter()
+    {
+        RequireDisplay();
+        string menuShot = GameProcess.TempFile("menu.png");
+        var menu = GameProcess.Run(["--scene", "Menu", "--screenshot", menuShot, "--frames", "20", "--mute", "--settings", Settings()]);
+        Assert.True(menu.ExitCode == 0, menu.All);
+        Assert.DoesNotContain("error", menu.All, StringComparison.OrdinalIgnoreCase);
+        Assert.True(new Picture(menuShot).DistinctColors() > 200, "the menu is (nearly) one flat colour");
+
+        // Past the fade-in.
+        string levelShot = GameProcess.TempFile("level.png");
+        var level = GameProcess.Run(["--level", "1", "--autopilot", "--seed", "7", "--screenshot", levelShot, "--frames", "240", "--mute", "--settings", Settings()]);
+        Assert.True(level.ExitCode == 0, level.All);
+        Assert.DoesNotContain("error", level.All, StringComparison.OrdinalIgnoreCase);
+        var picture = new Picture(levelShot);
+        Assert.True(picture.DistinctColors() > 200, "the level is (nearly) one flat colour");
+        var ink = picture.Where(c => c.R > 235 && c.G > 235 && c.B > 235, x0: picture.Width * 7 / 8, y1: picture.Height / 8);
+        Assert.True(ink.Count > 150, $"the coin counter's corner holds no text ({ink.Count} white pixels)");
+    }
+
+    [SkippableFact]
     public void Without_a_display_it_says_so_and_exits_with_code_2()
     {
         Skip.IfNot(OperatingSystem.IsLinux());

@@ -73,6 +73,11 @@ internal sealed class InterfaceRenderer(Fonts fonts, GpuTextures textures, Frame
             _ => area.Y + (area.Height - blockHeight) * 0.5f,
         };
         var color = Colors.ToRaylib(item.Color);
+        // Light text gets a soft drop shadow, so it reads over a pale sky as well as over a dark one.
+        var c = item.Color;
+        bool shadow = 0.3f * c.R + 0.59f * c.G + 0.11f * c.B > 0.5f && c.A > 0f;
+        var shade = new Color((byte)0, (byte)0, (byte)0, (byte)Math.Clamp((int)(c.A * 110f), 0, 255));
+        float offset = MathF.Max(1f, MathF.Round(size / 24f));
         for (int i = 0; i < lines.Length; i++)
         {
             fixed (byte* p = lines[i])
@@ -85,7 +90,9 @@ internal sealed class InterfaceRenderer(Fonts fonts, GpuTextures textures, Frame
                     TextAlignment.TopRight or TextAlignment.Right or TextAlignment.BottomRight => area.X + area.Width - width,
                     _ => area.X + (area.Width - width) * 0.5f,
                 };
-                Raylib.DrawTextEx(font, s, new Vector2(MathF.Round(left), MathF.Round(top + i * size)), size, 0, color);
+                var at = new Vector2(MathF.Round(left), MathF.Round(top + i * size));
+                if (shadow) Raylib.DrawTextEx(font, s, at + new Vector2(offset, offset), size, 0, shade);
+                Raylib.DrawTextEx(font, s, at, size, 0, color);
             }
         }
     }
