@@ -85,7 +85,11 @@ internal static class Shaders
             vec4 world = m * vec4(vertexPosition, 1.0);
             fragPosition = world.xyz;
             fragTexCoord = vertexTexCoord * tile;
-            fragNormal = normalize(transpose(inverse(mat3(m))) * vertexNormal);
+            // For a rotation times a scale, the inverse transpose is the matrix with each axis divided by
+            // its squared length: far cheaper per vertex than inverting, which a software driver feels.
+            mat3 r = mat3(m);
+            vec3 s2 = max(vec3(dot(r[0], r[0]), dot(r[1], r[1]), dot(r[2], r[2])), vec3(1e-12));
+            fragNormal = normalize(r * (vertexNormal / s2));
             gl_Position = mvp * world;
         }
         """;
@@ -143,7 +147,11 @@ internal static class Shaders
             fragTexCoord = uv;
             vec4 world = m * vec4(p, 1.0);
             fragPosition = world.xyz;
-            fragNormal = normalize(transpose(inverse(mat3(m))) * vertexNormal);
+            // For a rotation times a scale, the inverse transpose is the matrix with each axis divided by
+            // its squared length: far cheaper per vertex than inverting, which a software driver feels.
+            mat3 r = mat3(m);
+            vec3 s2 = max(vec3(dot(r[0], r[0]), dot(r[1], r[1]), dot(r[2], r[2])), vec3(1e-12));
+            fragNormal = normalize(r * (vertexNormal / s2));
             gl_Position = mvp * world;
         }
         """;

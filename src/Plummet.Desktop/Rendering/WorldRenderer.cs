@@ -107,8 +107,6 @@ internal sealed class WorldRenderer : IDisposable
 
     public void Draw(Scene scene, int width, int height)
     {
-        _ = width;
-        _ = height;
         if (!ReferenceEquals(scene, lastScene))
         {
             lastScene = scene;
@@ -131,7 +129,7 @@ internal sealed class WorldRenderer : IDisposable
         var world = new WorldLook(look);
         foreach (var s in (ReadOnlySpan<LitShader>)[lit, litInstanced, building, ring]) s.SetWorld(world, camera.Position);
         DrawSky(look, camera);
-        CollectAndDrawSolids(scene, camera);
+        CollectAndDrawSolids(scene, camera, new ViewCone(camera, width, height));
         DrawGuides(scene);
         DrawBlended(camera);
         effects.Draw(scene, camera);
@@ -173,7 +171,7 @@ internal sealed class WorldRenderer : IDisposable
         Rlgl.EnableDepthTest();
     }
 
-    private void CollectAndDrawSolids(Scene scene, in CameraPose camera)
+    private void CollectAndDrawSolids(Scene scene, in CameraPose camera, in ViewCone view)
     {
         renderers.Clear();
         scene.FindAll(renderers);
@@ -185,6 +183,8 @@ internal sealed class WorldRenderer : IDisposable
             if (!r.Visible || !r.IsActiveAndEnabled || r.Mesh is not { } mesh) continue;
             var material = r.RenderMaterial;
             var kind = material?.Shader ?? ShaderKind.Lit;
+            // What lies outside the view costs a software driver its vertices all the same.
+            if (kind != ShaderKind.Sky && !view.Sees(mesh, r.Node.LocalToWorld)) continue;
             switch (kind)
             {
                 case ShaderKind.Sky:
