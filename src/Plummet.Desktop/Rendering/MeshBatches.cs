@@ -19,11 +19,21 @@ internal sealed class MeshBatches
     {
         public readonly Key Key = key;
         public Matrix4x4[] Transforms = new Matrix4x4[16];
+        public float[] Distances = new float[16];
         public int Count;
 
-        public void Add(in Matrix4x4 localToWorld, Vector4 extra)
+        /// <summary>Squared distance of the nearest instance from the eye.</summary>
+        public float Nearest;
+
+        public void Add(in Matrix4x4 localToWorld, Vector4 extra, float distance)
         {
-            if (Count == Transforms.Length) Array.Resize(ref Transforms, Count * 2);
+            if (Count == Transforms.Length)
+            {
+                Array.Resize(ref Transforms, Count * 2);
+                Array.Resize(ref Distances, Count * 2);
+            }
+            if (Count == 0 || distance < Nearest) Nearest = distance;
+            Distances[Count] = distance;
             var m = localToWorld;
             m.M14 = extra.X;
             m.M24 = extra.Y;
@@ -46,7 +56,11 @@ internal sealed class MeshBatches
         active.Clear();
     }
 
-    public void Add(in Key key, in Matrix4x4 localToWorld, Vector4 extra)
+    /// <param name="key">What the draw binds.</param>
+    /// <param name="localToWorld">The object's model matrix (row vectors).</param>
+    /// <param name="extra">The per-object values for the matrix's unused row.</param>
+    /// <param name="eye">The camera's position, to sort by.</param>
+    public void Add(in Key key, in Matrix4x4 localToWorld, Vector4 extra, Vector3 eye)
     {
         if (!batches.TryGetValue(key, out var batch))
         {
@@ -54,7 +68,25 @@ internal sealed class MeshBatches
             batches[key] = batch;
         }
         if (batch.Count == 0) active.Add(batch);
-        batch.Add(localToWorld, extra);
+        batch.Add(localToWorld, extra, Vector3.DistanceSquared(localToWorld.Translation, eye));
+    }
+
+    /// <summary>Orders each batch's instances, and the batches, nearest first, so the depth test spares far pixels.</summary>
+    public void SortNearestFirst()
+    {
+        for (int i = 0; i < active.Count; i++)
+        {
+            var b = active[i];
+            Array.Sort(b.Distances, b.Transforms, 0, b.Count);
+        }
+        // A few dozen batches: an insertion sort, which unlike List.Sort with a comparer allocates nothing.
+        for (int i = 1; i < active.Count; i++)
+        {
+            var b = active[i];
+            int j = i - 1;
+            for (; j >= 0 && active[j].Nearest > b.Nearest; j--) active[j + 1] = active[j];
+            active[j + 1] = b;
+        }
     }
 
     /// <summary>Forgets batches of meshes and pictures no longer drawn, after a scene change.</summary>

@@ -40,6 +40,8 @@ internal sealed class WorldRenderer : IDisposable
     private readonly List<(float Distance, MeshRenderer Renderer)> blended = [];
     private readonly List<MeshRenderer> additive = [];
     private Scene? lastScene;
+    private Vector3 eye;
+    public static double[] T = new double[8]; public static int N; public static Dictionary<string,double> M = new();
 
     public WorldRenderer(FrameStats stats, GpuTextures textures)
     {
@@ -128,8 +130,9 @@ internal sealed class WorldRenderer : IDisposable
         WorldView.Begin(camera);
         var world = new WorldLook(look);
         foreach (var s in (ReadOnlySpan<LitShader>)[lit, litInstanced, building, ring]) s.SetWorld(world, camera.Position);
-        DrawSky(look, camera);
+        // Nearest first and the sky after the solids: a software driver then shades each pixel about once.
         CollectAndDrawSolids(scene, camera, new ViewCone(camera, width, height));
+        DrawSky(look, camera);
         DrawGuides(scene);
         DrawBlended(camera);
         effects.Draw(scene, camera);
@@ -158,8 +161,8 @@ internal sealed class WorldRenderer : IDisposable
         sky.Set(skyTop, Vec3(look.SkyTop));
         sky.Set(skyHorizon, Vec3(look.SkyHorizon));
         sky.Set(skyStars, look.IsNight ? 1f : 0f);
+        // The dome sits on the far plane (its shader sets depth 1), so it only fills what the solids left.
         Rlgl.DrawRenderBatchActive();
-        Rlgl.DisableDepthTest();
         Rlgl.DisableDepthMask();
         Rlgl.DisableBackfaceCulling();
         float radius = camera.Far * 0.5f;
@@ -168,7 +171,6 @@ internal sealed class WorldRenderer : IDisposable
         stats.DrawCalls++;
         Rlgl.EnableBackfaceCulling();
         Rlgl.EnableDepthMask();
-        Rlgl.EnableDepthTest();
     }
 
     private void CollectAndDrawSolids(Scene scene, in CameraPose camera, in ViewCone view)
@@ -176,6 +178,7 @@ internal sealed class WorldRenderer : IDisposable
         renderers.Clear();
         scene.FindAll(renderers);
         batches.Clear();
+        eye = camera.Position;
         blended.Clear();
         additive.Clear();
         foreach (var r in renderers)
@@ -215,7 +218,7 @@ internal sealed class WorldRenderer : IDisposable
         var tile = material?.GetVector(MaterialProperty.Tile, Vector4.One) ?? Vector4.One;
         var key = new MeshBatches.Key(mesh, kind, material?.GetTexture(MaterialProperty.Main), null, color, new Vector2(tile.X, tile.Y));
         var t = r.Tint;
-        batches.Add(key, r.Node.LocalToWorld, new Vector4(t.R, t.G, t.B, t.A));
+        batches.Add(key, r.Node.LocalToWorld, new Vector4(t.R, t.G, t.B, t.A), eye);
     }
 
     private void AddBuilding(MeshRenderer r, EngineMesh mesh, EngineMaterial material)
@@ -227,13 +230,14 @@ internal sealed class WorldRenderer : IDisposable
         var tile = material.GetVector(MaterialProperty.Tile, Vector4.One);
         float emi = material.GetFloat(MaterialProperty.EmissionStrength, 0f);
         float night = material.GetFloat(MaterialProperty.Night, 1f);
-        batches.Add(key, r.Node.LocalToWorld, new Vector4(Finite(tile.X, 1f), Finite(tile.Y, 1f), Finite(emi, 0f), Finite(night, 1f)));
+        batches.Add(key, r.Node.LocalToWorld, new Vector4(Finite(tile.X, 1f), Finite(tile.Y, 1f), Finite(emi, 0f), Finite(night, 1f)), eye);
     }
 
     private static float Finite(float v, float fallback) => float.IsFinite(v) ? v : fallback;
 
     private unsafe void DrawBatches()
     {
+        batches.SortNearestFirst();
         var list = batches.Active;
         for (int i = 0; i < list.Count; i++)
         {
