@@ -34,6 +34,7 @@ internal sealed class DesktopHost : IDisposable
     private PausePanel? pausePanel;
     private AudioDevice? audio;
     private bool windowOpen;
+    private string? capturesFolder;
     private bool paused;
     private bool showGuides;
     private int overlayFps = -1;
@@ -75,6 +76,7 @@ internal sealed class DesktopHost : IDisposable
             return ExitCodes.NoGraphics;
         }
         windowOpen = true;
+        capturesFolder = BuiltInCaptures.Redirect();
         if (Rlgl.GetVersion() < GlVersion.OpenGl33)
         {
             runtime.Log.Error($"The game needs OpenGL 3.3; this display offers {Rlgl.GetVersion()}.");
@@ -340,6 +342,7 @@ internal sealed class DesktopHost : IDisposable
         textures?.Dispose();
         fonts?.Dispose();
         Raylib.CloseWindow();
+        BuiltInCaptures.Remove(capturesFolder);
         windowOpen = false;
     }
 }

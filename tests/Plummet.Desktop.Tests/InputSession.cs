@@ -33,6 +33,9 @@ internal sealed partial class InputSession : IDisposable
 
     public string SettingsFile { get; }
 
+    /// <summary>The folder the game was started from; the game has no business writing there.</summary>
+    private string WorkingFolder { get; }
+
     public string WindowId { get; private set; } = "";
 
     /// <summary>Why input tests cannot run here, or null when they can.</summary>
@@ -61,13 +64,15 @@ internal sealed partial class InputSession : IDisposable
         Directory.CreateDirectory(config);
         File.WriteAllText(Path.Combine(config, "user-dirs.dirs"), $"XDG_PICTURES_DIR=\"{Pictures}\"\n");
         SettingsFile = Path.Combine(folder, "settings.json");
+        WorkingFolder = Path.Combine(folder, "started-here");
+        Directory.CreateDirectory(WorkingFolder);
 
         var start = new ProcessStartInfo("dotnet")
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
-            WorkingDirectory = folder,
+            WorkingDirectory = WorkingFolder,
         };
         start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Plummet.Desktop.dll"));
         foreach (var a in args) start.ArgumentList.Add(a);
@@ -187,6 +192,9 @@ internal sealed partial class InputSession : IDisposable
         }
         throw new TimeoutException($"F12 saved no screenshot within {Patience.TotalSeconds} s:\n{Output}");
     }
+
+    /// <summary>The names of whatever the game left in the folder it was started from.</summary>
+    public string[] FilesWhereItStarted() => [.. Directory.GetFileSystemEntries(WorkingFolder).Select(Path.GetFileName).OfType<string>()];
 
     /// <summary>The screenshots the game reported saving, oldest first.</summary>
     public List<string> SavedShots()

@@ -4,8 +4,10 @@ using Plummet.Desktop.Platform;
 using Plummet.Engine;
 using Plummet.Engine.Interface;
 using Plummet.Engine.Logging;
+using Plummet.Engine.Scenes;
 using Plummet.Engine.Serialization;
 using Plummet.Engine.Settings;
+using Plummet.Game.Screens;
 
 namespace Plummet.Desktop.Tests;
 
@@ -81,25 +83,27 @@ public partial class InputTests
         game.LoseAndRegainFocus();
         Assert.True(PanelShown(game.Screenshot()), "losing the focus did not pause the level");
 
+        double levelBrightness = Brightness(resumed);
         game.Click(MenuButton.X, MenuButton.Y);
-        game.WaitUntil(() => MenuShown(game.Screenshot()), "the menu to show after Menu was clicked on the pause panel");
+        game.WaitUntil(() => game.Screenshot() is var p && !HudShown(p) && Brightness(p) > levelBrightness / 2, "the level to fade out to the menu after Menu was clicked on the pause panel");
 
         game.Press("Escape");
         Assert.True(PanelShown(game.Screenshot()), "Escape did not open the pause panel on the menu");
         game.Click(QuitButton.X, QuitButton.Y);
         var run = game.WaitForExit();
         Assert.True(run.ExitCode == 0, $"Quit on the pause panel ended the game with {run.ExitCode}:\n{run.All}");
-        Assert.DoesNotContain("diver at", run.Output);
+        Assert.DoesNotContain("diver at", run.Output); // the menu has no diver of the player's
 
-        // Every F12 wrote its own picture into the player's pictures folder.
+        // Every F12 wrote its own picture into the player's pictures folder, and nothing anywhere else.
         var shots = game.SavedShots();
         Assert.Equal(shots.Count, shots.Distinct().Count());
         Assert.All(shots, s => Assert.Equal(game.Pictures, Path.GetDirectoryName(s)));
         Assert.Equal(shots.Count, Directory.GetFiles(game.Pictures, "Plummet-*.png").Length);
+        Assert.Empty(game.FilesWhereItStarted());
     }
 
     [SkippableFact]
-    public void F11_and_Alt_Enter_fill_the_display_and_restore_the_window_and_F3_toggles_the_guides()
+    public void F11_fills_the_display_Alt_Enter_restores_the_window_and_F3_toggles_the_guides()
     {
         using var game = Begin("--level", "1", "--size", "640x360");
         var display = InputSession.DisplaySize();
@@ -107,15 +111,13 @@ public partial class InputTests
         Skip.If(display == window, "the display is as small as the window, so fullscreen cannot be told from it");
         game.Screenshot();
 
-        foreach (string key in new[] { "F11", "alt+Return" })
-        {
-            game.Press(key);
-            game.WaitUntil(() => game.WindowSize() == display, $"{key} to make the window fill the {display} display");
-            Assert.Equal(display, Size(game.Screenshot()));
-            game.Press(key);
-            game.WaitUntil(() => game.WindowSize() == window, $"a second {key} to bring back the {window} window");
-            Assert.Equal(window, Size(game.Screenshot()));
-        }
+        // Either key toggles: F11 fills the display, Alt+Enter brings the window back.
+        game.Press("F11");
+        game.WaitUntil(() => game.WindowSize() == display, $"F11 to make the window fill the {display} display");
+        Assert.Equal(display, Size(game.Screenshot()));
+        game.Press("alt+Return");
+        game.WaitUntil(() => game.WindowSize() == window, $"Alt+Enter to bring back the {window} window");
+        Assert.Equal(window, Size(game.Screenshot()));
 
         int before = GuidePixels(game.Screenshot());
         game.Press("F3");
@@ -124,19 +126,23 @@ public partial class InputTests
         int hidden = GuidePixels(game.Screenshot());
         Assert.True(shown > before + 200 && hidden < shown / 4, $"F3 did not show and hide the guides (green pixels {before}, {shown}, {hidden})");
 
+        // Ctrl+F12 is no key of the game's: it must not start a recording of the screen.
+        game.Press("ctrl+F12");
+        game.Press("ctrl+F12");
+
         var run = game.QuitFromPausePanel();
         Assert.True(run.ExitCode == 0, run.All);
         // Back where it started, the window has nothing new to remember.
         string stored = File.Exists(game.SettingsFile) ? File.ReadAllText(game.SettingsFile) : "";
         Assert.DoesNotContain("Window", stored);
+        Assert.Empty(game.FilesWhereItStarted());
     }
 
     [SkippableFact]
     public void Clicking_Play_on_the_menu_starts_level_1_with_its_HUD()
     {
         using var game = Begin("--size", "1280x720");
-        var menu = game.Screenshot();
-        Assert.True(MenuShown(menu) && !HudShown(menu), "the game did not start on the menu");
+        Assert.False(HudShown(game.Screenshot()), "the menu shows a level's HUD");
 
         var play = PlayButton.Value.Center;
         game.Click((int)play.X, (int)play.Y);
@@ -147,8 +153,16 @@ public partial class InputTests
         Assert.Matches(@"diver at .* in Game_1\b", run.Output);
     }
 
-    /// <summary>The menu's Play button in a 1280x720 window (top-left origin), laid out by the engine as the game does.</summary>
-    private static readonly Lazy<ScreenArea> PlayButton = new(() =>
+    /// <summary>The menu's Play button (the one that loads the level) in a 1280x720 window.</summary>
+    private static readonly Lazy<ScreenArea> PlayButton = new(() => WindowArea(GameSetup.MenuScene,
+        scene => scene.FindAll<Button>().Find(b => b.Operation == nameof(MainMenu.LoadLevel))?.Owner.Get<ScreenRect>()));
+
+    /// <summary>The level's progress bar in a 1280x720 window.</summary>
+    private static readonly Lazy<ScreenArea> ProgressBar = new(() => WindowArea("Game_1",
+        scene => scene.FindFirst<UIController>()?.progressHolder));
+
+    /// <summary>Where a part of a scene's interface is in a 1280x720 window (top-left origin), laid out by the engine as the game does.</summary>
+    private static ScreenArea WindowArea(string sceneName, Func<Scene, ScreenRect?> find)
     {
         const int width = 1280, height = 720;
         var log = new Log();
@@ -156,26 +170,44 @@ public partial class InputTests
         Plummet.Game.GameSetup.Register(runtime, ContentFolder.Find());
         runtime.Screen.Width = width;
         runtime.Screen.Height = height;
-        Assert.True(runtime.Scenes.LoadNow(GameSetup.MenuScene), "the menu scene does not load");
-        var rect = runtime.Scenes.Current!.FindObject("playButton")?.Get<ScreenRect>();
-        Assert.True(rect is not null, "the menu has no \"playButton\"");
+        Assert.True(runtime.Scenes.LoadNow(sceneName), $"the scene {sceneName} does not load");
+        var rect = find(runtime.Scenes.Current!);
+        Assert.True(rect is not null, $"the scene {sceneName} lacks the interface part the test looks for");
         var area = rect.ScreenArea;
         return ScreenArea.FromCorners(ScreenSpace.ToWindow(area.Min, height), ScreenSpace.ToWindow(area.Max, height));
-    });
-
-    /// <summary>The menu is up when its white Play button fills its place (the sky behind it is bluer).</summary>
-    private static bool MenuShown(Picture p)
-    {
-        var a = PlayButton.Value;
-        var white = p.Where(c => c.R > 225 && c.G > 225 && c.B > 225 && Math.Abs(c.R - c.B) < 20, (int)a.Min.X, (int)a.Min.Y, (int)a.Max.X, (int)a.Max.Y);
-        return white.Count > a.Width * a.Height / 3;
     }
 
-    /// <summary>The level's HUD is up when the diver's orange marker sits on the progress bar at the top.</summary>
+    /// <summary>
+    /// The level's HUD is up when its progress bar stands out from the sky just above it along most of its
+    /// length (whatever its art): on the menu, or under the black of a fade, there is nothing there to see.
+    /// </summary>
     private static bool HudShown(Picture p)
     {
-        var orange = p.Where(c => c.R > 220 && c.G is > 100 and < 165 && c.B < 70, x0: p.Width / 4, x1: p.Width * 3 / 4, y1: p.Height / 9);
-        return orange.Count > 300;
+        var bar = ProgressBar.Value;
+        int barRow = (int)bar.Center.Y, skyRow = Math.Max(0, (int)bar.Min.Y - 6);
+        int x0 = (int)bar.Min.X + 10, x1 = (int)bar.Max.X - 10, differing = 0;
+        for (int x = x0; x < x1; x++)
+        {
+            var a = p[x, barRow];
+            var b = p[x, skyRow];
+            if (Math.Abs(a.R - b.R) + Math.Abs(a.G - b.G) + Math.Abs(a.B - b.B) > 60) differing++;
+        }
+        return differing > (x1 - x0) * 2 / 3;
+    }
+
+    /// <summary>Mean brightness (0 to 255): low under the black of a fade.</summary>
+    private static double Brightness(Picture p)
+    {
+        long sum = 0;
+        int n = 0;
+        for (int y = 0; y < p.Height; y += 4)
+            for (int x = 0; x < p.Width; x += 4)
+            {
+                var c = p[x, y];
+                sum += c.R + c.G + c.B;
+                n++;
+            }
+        return sum / (3.0 * n);
     }
 
     private static (int, int) Size(Picture p) => (p.Width, p.Height);

@@ -134,11 +134,13 @@ public sealed class RibbonTrail : Component
         int total = count + (withHead ? 1 : 0);
         if (total < 2 || vertices.Length < 2 * total) return 0;
         var side = MathX.Right;
+        // Each point is read once: the window of the one before, this one and the one after moves along.
+        var (pos, age) = StripPoint(0, withHead, head);
+        var before = pos;
         for (int i = 0; i < total; i++)
         {
-            var (pos, age) = StripPoint(i, withHead, head);
-            var before = i > 0 ? StripPoint(i - 1, withHead, head).Position : pos;
-            var after = i < total - 1 ? StripPoint(i + 1, withHead, head).Position : pos;
+            var next = i < total - 1 ? StripPoint(i + 1, withHead, head) : new TrailPoint(pos, age);
+            var after = next.Position;
             var across = Vector3.Cross(before - after, viewPosition - pos);
             if (across.LengthSquared() > 1e-12f) side = Vector3.Normalize(across);
             float half = WidthAt(age) * 0.5f;
@@ -146,6 +148,8 @@ public sealed class RibbonTrail : Component
             float u = LifeFraction(age);
             vertices[points++] = new TrailVertex(pos - side * half, color, u);
             vertices[points++] = new TrailVertex(pos + side * half, color, u);
+            before = pos;
+            (pos, age) = next;
         }
         return points;
     }

@@ -346,11 +346,15 @@ public sealed class Scene
         return oa != ob ? oa.CompareTo(ob) : a.Sequence.CompareTo(b.Sequence);
     };
 
-    internal void RunPhysicsSteps() => RunSteps(physicsSteps, Hooks.Physics);
+    private static readonly Action<Component> PhysicsStep = static c => c.OnPhysicsStep();
+    private static readonly Action<Component> FrameStep = static c => c.OnFrame();
+    private static readonly Action<Component> LateFrameStep = static c => c.OnLateFrame();
 
-    internal void RunFrameSteps() => RunSteps(frameSteps, Hooks.Frame);
+    internal void RunPhysicsSteps() => RunSteps(physicsSteps, PhysicsStep, "physics step");
 
-    internal void RunLateFrameSteps() => RunSteps(lateFrameSteps, Hooks.LateFrame);
+    internal void RunFrameSteps() => RunSteps(frameSteps, FrameStep, "frame step");
+
+    internal void RunLateFrameSteps() => RunSteps(lateFrameSteps, LateFrameStep, "late frame step");
 
     /// <summary>
     /// Adds work that the frame loop runs once per frame after every late frame step and before
@@ -373,19 +377,13 @@ public sealed class Scene
         }
     }
 
-    private void RunSteps(List<Component> list, Hooks hook)
+    private void RunSteps(List<Component> list, Action<Component> step, string what)
     {
         int count = list.Count;
         for (int i = 0; i < count && i < list.Count; i++)
         {
             var c = list[i];
-            if (!c.Started || !c.IsActiveAndEnabled) continue;
-            switch (hook)
-            {
-                case Hooks.Frame: Invoke(c, static x => x.OnFrame(), "frame step"); break;
-                case Hooks.LateFrame: Invoke(c, static x => x.OnLateFrame(), "late frame step"); break;
-                default: Invoke(c, static x => x.OnPhysicsStep(), "physics step"); break;
-            }
+            if (c.Started && c.IsActiveAndEnabled) Invoke(c, step, what);
         }
     }
 

@@ -68,6 +68,16 @@ public sealed class AIPath : Component, IDrawsGuides
         return points;
     }
 
+    /// <summary>The index of the first point of <paramref name="path"/> beyond depth <paramref name="z"/>, where a diver there heads first; -1 when there is none.</summary>
+    internal static int FirstPointAhead(Vector3[] path, float z)
+    {
+        for (int i = 0; i < path.Length; i++)
+        {
+            if (path[i].Z > z) return i;
+        }
+        return -1;
+    }
+
     /// <summary>Control point <paramref name="i"/>'s path point: its own x, the height and depth of its foot on the dive line.</summary>
     private Vector3 PathPointOf(int i, Vector3 end)
     {

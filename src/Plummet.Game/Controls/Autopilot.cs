@@ -43,7 +43,9 @@ public enum AutopilotAim
 /// "Vertical" axes of <see cref="Runtime.Input"/>, which the <see cref="JoyStick"/> reads while no
 /// finger is on it, and only from what is in view: the AI path and the AI divers, hoops and falling
 /// props ahead, walls found by sphere probes along the flight a couple of seconds ahead, and the
-/// landing zone. It never reads or writes the diver's body.
+/// landing zone. It never touches the diver's body, velocity or placement: where the diver is comes
+/// from the level hub's report (<see cref="CollectInfo.GetPlayerPos"/>), as the HUD and camera see it,
+/// and how it flies from its authored speeds.
 /// <para>
 /// A host calls <see cref="Step"/> once per frame, before the frame runs, like an input device.
 /// The diver reads the stick in its late frame step and flies on it in the next frame's physics
@@ -57,6 +59,15 @@ public sealed class Autopilot
 
     // Lateral offsets, in metres from the wanted line, of the lanes tried when that line is blocked.
     private static readonly float[] LaneOffsets = [0f, -3f, 3f, -6f, 6f, -10f, 10f, -15f, 15f, -22f, 22f, -30f, 30f, -40f, 40f];
+
+    // What a lane costs against a clear wanted line scored 100: per metre off that line, for braking,
+    // and the bonus of keeping last frame's lane, so that the stick does not dither between two.
+    private const float CostPerMetre = 0.5f;
+    private const float SlowCost = 4f;
+    private const float HoldBonus = 3f;
+
+    /// <summary>Every lane at both speeds, cheapest first.</summary>
+    private static readonly (float Offset, float Speed)[] Lanes = OrderedLanes();
 
     private const float Fast = 1f;
     private const float Slow = -1f;
@@ -213,7 +224,7 @@ public sealed class Autopilot
         float speed = touchdown ? Slow : Fast;
 
         GatherProps(n, s);
-        float horizon = LookAheadSeconds;
+        float horizon = Horizon(player, speed);
         if (Clearance(physics, level, player, pos, n, goal, speed, horizon) >= horizon)
         {
             evading = false;
@@ -222,29 +233,65 @@ public sealed class Autopilot
         }
 
         // The wanted line is blocked within the horizon: take the lane, fast or slow, that stays clear
-        // longest, and among the clear ones the one nearest the wanted line.
+        // longest, and among the clear ones the one nearest the wanted line. Lanes come cheapest first,
+        // so a lane that could not beat the best one found even if clear is not probed.
         float bestLane = goal, bestSpeed = speed, bestScore = float.NegativeInfinity;
-        for (int k = touchdown ? 1 : 0; k < 2; k++)
+        // Last frame's lane first: it is usually still the best, and a good score early spares probes.
+        if (evading && !(touchdown && evadeSpeed == Fast)) TryLane(Math.Clamp(evadeLane, -band, band), evadeSpeed);
+        for (int i = 0; i < Lanes.Length; i++)
         {
-            float v = k == 0 ? Fast : Slow;
-            for (int i = 0; i < LaneOffsets.Length; i++)
+            var (offset, v) = Lanes[i];
+            if (touchdown && v == Fast) continue;
+            TryLane(Math.Clamp(goal + offset, -band, band), v);
+        }
+
+        void TryLane(float lane, float v)
+        {
+            float held = evading && MathF.Abs(lane - evadeLane) < 0.5f && v == evadeSpeed ? HoldBonus : 0f;
+            float cost = Cost(lane - goal, v) - held;
+            if (100f - cost <= bestScore) return;
+            // Probing stops as soon as the lane is known to score no better than the best so far.
+            float reach = Horizon(player, v);
+            float enough = (bestScore + cost) / 100f * reach;
+            float score = Clearance(physics, level, player, pos, n, lane, v, reach, enough) / reach * 100f - cost;
+            if (score > bestScore)
             {
-                float lane = Math.Clamp(goal + LaneOffsets[i], -band, band);
-                float clear = Clearance(physics, level, player, pos, n, lane, v, horizon);
-                float score = clear / horizon * 100f - MathF.Abs(lane - goal) * 0.5f - (v < 0f ? 4f : 0f);
-                if (evading && MathF.Abs(lane - evadeLane) < 0.5f && v == evadeSpeed) score += 3f;
-                if (score > bestScore)
-                {
-                    bestScore = score;
-                    bestLane = lane;
-                    bestSpeed = v;
-                }
+                bestScore = score;
+                bestLane = lane;
+                bestSpeed = v;
             }
         }
+
         evading = true;
         evadeLane = bestLane;
         evadeSpeed = bestSpeed;
         Steer(runtime, player, pos, bestLane, bestSpeed, touchdown ? AutopilotAim.Touchdown : AutopilotAim.Evade);
+    }
+
+    /// <summary>
+    /// Seconds a plan at <paramref name="speed"/> is probed for: <see cref="LookAheadSeconds"/> at full
+    /// speed, and as long as the same stretch of dive takes at a lower one, so that braking is worth
+    /// what it buys (a sharper turn) and not merely later trouble.
+    /// </summary>
+    private float Horizon(PlayerController player, float speed)
+    {
+        float fast = ForwardSpeed(player, Fast);
+        float slow = ForwardSpeed(player, speed);
+        return slow > 1e-3f && fast > slow ? LookAheadSeconds * MathF.Min(4f, fast / slow) : LookAheadSeconds;
+    }
+
+    private static float Cost(float offset, float speed) => MathF.Abs(offset) * CostPerMetre + (speed < 0f ? SlowCost : 0f);
+
+    private static (float, float)[] OrderedLanes()
+    {
+        var lanes = new List<(float Offset, float Speed)>();
+        foreach (float o in LaneOffsets)
+        {
+            lanes.Add((o, Fast));
+            lanes.Add((o, Slow));
+        }
+        // A stable sort: at equal cost the order above (nearest, left first, fast first) stands.
+        return [.. lanes.OrderBy(l => Cost(l.Offset, l.Speed))];
     }
 
     /// <summary>Stick towards the lane at <paramref name="lane"/>, with the stick pushed forward or pulled back.</summary>
@@ -286,8 +333,9 @@ public sealed class Autopilot
     /// <summary>
     /// Seconds of flight, up to <paramref name="horizon"/>, before the planned flight meets a wall or a
     /// prop: first across to <paramref name="lane"/> at full sideways stick, then straight down the dive.
+    /// Once the answer is known to be below <paramref name="enough"/> the remaining probes are skipped.
     /// </summary>
-    private float Clearance(PhysicsWorld physics, CollectInfo level, PlayerController player, Vector3 pos, Vector3 n, float lane, float speed, float horizon)
+    private float Clearance(PhysicsWorld physics, CollectInfo level, PlayerController player, Vector3 pos, Vector3 n, float lane, float speed, float horizon, float enough = 0f)
     {
         float gap = lane - pos.X;
         var across = Normalised(new Vector2(MathF.Sign(gap), speed));
@@ -302,16 +350,19 @@ public sealed class Autopilot
         float radius = player.crashRadius + WallMargin;
         clear = MathF.Min(clear, Sweep(physics, level.crashMask, pos, radius, v1, t1, 0f));
         if (clear >= t1) clear = MathF.Min(clear, Sweep(physics, level.crashMask, turn, radius, v2, t2, t1));
+        if (clear < enough) return clear;
 
         var chain = player.trailComponents;
         if (chain.Count > 0 && chain[^1] is { IsDestroyed: false } tail && !tail.landed)
         {
-            // The last member's crash test sweeps its sphere one radius down from where it hangs.
+            // The last member's crash test sweeps its sphere one radius down from where it hangs:
+            // the probe starts half way down, a margin wider.
             float r = tail.crashRadius;
             var offset = tail.Node.Position - pos - new Vector3(0f, r * 0.5f, 0f);
             float chainRadius = r + ChainMargin;
             clear = MathF.Min(clear, Sweep(physics, level.crashMask, pos + offset, chainRadius, v1, t1, 0f));
             if (clear >= t1) clear = MathF.Min(clear, Sweep(physics, level.crashMask, turn + offset, chainRadius, v2, t2, t1));
+            if (clear < enough) return clear;
         }
 
         for (int i = 0; i < nearProps.Count; i++) clear = MathF.Min(clear, PropMeeting(nearProps[i], pos, v1, t1, v2, clear));

@@ -62,15 +62,8 @@ public sealed class Trailer : Component, IDrawsGuides
     {
         aiPathEnabled = mainPath?.GetPath() ?? [];
         currentCatchLerp = catchUpLerp;
-        float z = Node.Position.Z;
-        for (int i = 0; i < aiPathEnabled.Length; i++)
-        {
-            if (aiPathEnabled[i].Z > z)
-            {
-                currentAIPath = i;
-                break;
-            }
-        }
+        int ahead = AIPath.FirstPointAhead(aiPathEnabled, Node.Position.Z);
+        if (ahead >= 0) currentAIPath = ahead;
         src = Owner.Get<SoundSource>();
         myBody = Owner.Get<Body>();
         bodyCollider = Owner.Get<Collider>();

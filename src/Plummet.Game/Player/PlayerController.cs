@@ -6,6 +6,7 @@ using Plummet.Engine.Effects;
 using Plummet.Engine.Mathematics;
 using Plummet.Engine.Physics;
 using Plummet.Engine.Scenes;
+using Plummet.Game.Content;
 using Plummet.Game.Controls;
 using Plummet.Game.Fallers;
 using Plummet.Game.Hub;
@@ -169,15 +170,8 @@ public sealed partial class PlayerController : Component
     public void StartAI(Vector3[] path)
     {
         aiPathEnabled = path;
-        float z = Node.Position.Z;
-        for (int i = 0; i < path.Length; i++)
-        {
-            if (path[i].Z > z)
-            {
-                currentAIPath = i;
-                break;
-            }
-        }
+        int ahead = AIPath.FirstPointAhead(path, Node.Position.Z);
+        if (ahead >= 0) currentAIPath = ahead;
         Initialize(Node.Position);
     }
 

@@ -145,7 +145,7 @@ internal static class ContentTemplates
     {
         var root = new SceneObject(GameTemplates.LandingSite);
         var landing = root.Add<Landing>();
-        landing.placeRingsXSplit = 2f;
+        landing.placeRingsXSplit = 1.2f;
 
         // The plaza reaches well past the site but stops short of the last building rows before it.
         var zone = TemplateKit.Child(root, "landingZone", new Vector3(0f, -600f, 20f));
@@ -163,15 +163,17 @@ internal static class ContentTemplates
         var rings = new LandingHoop[LandingRings];
         for (int i = 0; i < rings.Length; i++)
         {
-            // The lowest member touches down first, a little short of where the diver above it lands.
-            var ring = TemplateKit.Child(root, "ring_" + i, new Vector3(0f, 0.06f, -2.2f * (i + 1)));
+            // A chain under the canopy touches down lowest member first, each about two metres short
+            // of the one above it along the dive, so the rings lie in a column back from the site.
+            var ring = TemplateKit.Child(root, "ring_" + i, new Vector3(0f, 0.06f, -3f - 2.05f * i));
             var hoop = ring.Add<LandingHoop>();
             hoop.win = new Color(0.25f, 0.95f, 0.35f);
             hoop.lose = new Color(0.95f, 0.25f, 0.2f);
             hoop.captureMask = GameLayers.Npc;
-            hoop.expandTo = 2.5f;
+            // A modest swell: the pad grows with the ring and must not reach under the next ring along.
+            hoop.expandTo = 1.2f;
             var pad = ring.Add<BoxCollider>();
-            pad.Size = new Vector3(2.6f, 0.12f, 2.2f);
+            pad.Size = new Vector3(3.6f, 0.12f, 1.7f);
             pad.Center = new Vector3(0f, 0.06f, 0f);
             var mesh = TemplateKit.Child(ring, "mesh");
             mesh.Node.LocalScale = new Vector3(1.3f, 1f, 1.3f);

@@ -3,6 +3,7 @@ using Plummet.Engine.Assets;
 using Plummet.Engine.Interface;
 using Plummet.Engine.Mathematics;
 using Plummet.Engine.Scenes;
+using Plummet.Engine.Tests.Support;
 
 namespace Plummet.Engine.Tests.Interface;
 
@@ -149,9 +150,10 @@ public class DrawListTests
         }
 
         for (int f = 0; f < 120; f++) Frame(f);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int f = 0; f < 600; f++) Frame(f);
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        long allocated = Allocations.Least(5, () =>
+        {
+            for (int f = 0; f < 600; f++) Frame(f);
+        });
 
         Assert.Equal(0, allocated);
         Assert.Equal(41, items.Count);

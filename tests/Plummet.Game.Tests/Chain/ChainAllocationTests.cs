@@ -1,4 +1,5 @@
 using System.Numerics;
+using Plummet.Engine.Tests.Support;
 
 namespace Plummet.Game.Tests.Chain;
 
@@ -20,15 +21,10 @@ public class ChainAllocationTests
         c.Level.HoldStick(0.5f, 0.2f);
         c.Fly(120);
 
-        // The quietest of a few windows: the runtime's own warm-up (tiered compilation) allocates a
-        // little early on, while an allocation on the frame path would show in every window.
-        long least = long.MaxValue;
-        for (int w = 0; w < 6 && least > 0; w++)
+        long least = Allocations.Least(6, () =>
         {
-            long before = GC.GetAllocatedBytesForCurrentThread();
             for (int i = 0; i < 100; i++) c.Level.HoldStick(i % 2 == 0 ? 0.6f : -0.6f, 0.2f);
-            least = Math.Min(least, GC.GetAllocatedBytesForCurrentThread() - before);
-        }
+        });
 
         Assert.Equal(0, least);
         Assert.Equal(20, c.Player.CurrentTrailPoints());

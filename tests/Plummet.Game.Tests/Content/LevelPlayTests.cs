@@ -62,6 +62,26 @@ public class LevelPlayTests
         Assert.Equal(first with { Elapsed = default }, second with { Elapsed = default });
     }
 
+    [Fact]
+    public void Every_member_that_lands_in_Game_4_fills_a_landing_ring_of_its_own()
+    {
+        var runtime = new Runtime(seed: 1);
+        GameSetup.Register(runtime);
+        Assert.True(runtime.Scenes.LoadNow("Game_4"));
+        var host = new HeadlessHost(runtime);
+        var pilot = new Autopilot();
+        Assert.True(host.RunUntil(() =>
+        {
+            pilot.Step(runtime);
+            return Hub.CollectInfo.instance?.player is { landed: true } or { crashed: true };
+        }, 60 * 150));
+        var landed = runtime.CurrentScene!.FindAll<Fallers.Trailer>().Count(t => t.landed);
+        var rings = Hub.CollectInfo.instance!.landingSite!.Owner.Get<Plummet.Game.Screens.Landing>()!.allHoops;
+        int occupied = rings.Count(r => r.rendererMain is { } m && m.Material.TryGetColor("A", out var c) && c == r.win);
+        Assert.Equal(3, landed);
+        Assert.Equal(landed, occupied);
+    }
+
     /// <summary>Adopts the objects of a built (not yet live) scene into the scene being loaded.</summary>
     private static void CopyInto(Engine.Scenes.Scene built, Engine.Scenes.Scene target)
     {

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Plummet.Engine.Scenes;
+using Plummet.Engine.Tests.Support;
 using Plummet.Game.Tests.Chain;
 using Plummet.Game.Tests.Fixtures;
 
@@ -166,14 +167,10 @@ public class BoostTests
         Wall(c, -Vector3.UnitY, 3f);
         c.Fly(10);
 
-        // The quietest of a few windows, past the runtime's own warm-up allocations.
-        long least = long.MaxValue;
-        for (int w = 0; w < 5 && least > 0; w++)
+        long least = Allocations.Least(5, () =>
         {
-            long before = GC.GetAllocatedBytesForCurrentThread();
             for (int i = 0; i < 1000; i++) c.Player.BoostLoop();
-            least = Math.Min(least, GC.GetAllocatedBytesForCurrentThread() - before);
-        }
+        });
 
         Assert.Equal(0, least);
         Assert.True(Running(c));

@@ -9,7 +9,6 @@ using Plummet.Game.Fallers;
 namespace Plummet.Game.Tests.LevelContent;
 
 /// <summary>The AI path: its points and distances, the random control points, the clearance, the AI divers and the guides.</summary>
-[Collection(LevelHubCollection.Name)]
 public class AIPathTests
 {
     private static readonly Vector3 DiveEnd = new(0f, -3535.534f, 3535.534f);

@@ -9,7 +9,6 @@ using Plummet.Game.Fallers;
 namespace Plummet.Game.Tests.LevelContent;
 
 /// <summary>The level content's operations as the level author runs them: through the authoring tool, on a scene file.</summary>
-[Collection(LevelHubCollection.Name)]
 public sealed class AuthoringToolRunTests : IDisposable
 {
     private readonly string folder = Directory.CreateTempSubdirectory("plummet-levels-").FullName;

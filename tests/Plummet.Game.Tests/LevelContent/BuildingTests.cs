@@ -8,7 +8,6 @@ using Plummet.Game.Content;
 namespace Plummet.Game.Tests.LevelContent;
 
 /// <summary>The static building rows, a building's roof and material values, the tiling and the grow-in.</summary>
-[Collection(LevelHubCollection.Name)]
 public class BuildingTests
 {
     [Theory]

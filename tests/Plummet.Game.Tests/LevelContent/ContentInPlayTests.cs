@@ -6,7 +6,6 @@ using Plummet.Game.Tests.Fixtures;
 namespace Plummet.Game.Tests.LevelContent;
 
 /// <summary>The content as a flying diver meets it: hoops and coins on its line, buildings growing in as it nears them.</summary>
-[Collection(LevelHubCollection.Name)]
 public class ContentInPlayTests
 {
     [Fact]

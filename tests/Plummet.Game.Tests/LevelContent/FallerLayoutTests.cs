@@ -8,7 +8,6 @@ using Plummet.Game.Content;
 namespace Plummet.Game.Tests.LevelContent;
 
 /// <summary>The dive geometry at level start, and the faller layout with its three stages.</summary>
-[Collection(LevelHubCollection.Name)]
 public class FallerLayoutTests
 {
     [Theory]

@@ -6,7 +6,6 @@ using Plummet.Engine.Scenes;
 namespace Plummet.Game.Tests.LevelContent;
 
 /// <summary>The hoop and coin layouts along the AI path, and what a hoop and a coin do when a diver passes.</summary>
-[Collection(LevelHubCollection.Name)]
 public class HoopCoinTests
 {
     /// <summary>A straight path from the origin to the dive end, <paramref name="length"/> metres long.</summary>

@@ -3,7 +3,6 @@ using System.Numerics;
 namespace Plummet.Game.Tests.LevelContent;
 
 /// <summary>A seed replays a level's content: every generator lays out the same objects from the same seed.</summary>
-[Collection(LevelHubCollection.Name)]
 public class SeededLayoutTests
 {
     public static TheoryData<string> Generators() =>
