@@ -36,6 +36,18 @@ internal static class Shaders
         in vec4 fragTint;
         """;
 
+    /// <summary>The world normal of an instance whose matrix is a rotation times a scale.</summary>
+    private const string InstanceNormal = """
+        // For a rotation times a scale, the inverse transpose is the matrix with each axis divided by
+        // its squared length: far cheaper per vertex than inverting, which a software driver feels.
+        vec3 instanceNormal(mat4 m, vec3 n)
+        {
+            mat3 r = mat3(m);
+            vec3 s2 = max(vec3(dot(r[0], r[0]), dot(r[1], r[1]), dot(r[2], r[2])), vec3(1e-12));
+            return normalize(r * (n / s2));
+        }
+        """;
+
     /// <summary>One object per draw: raylib supplies matModel and matNormal.</summary>
     public const string LitVertex = """
         #version 330
@@ -77,6 +89,7 @@ internal static class Shaders
         out vec2 fragTexCoord;
         out vec3 fragNormal;
         out vec4 fragTint;
+        """ + "\n" + InstanceNormal + "\n" + """
         void main()
         {
             mat4 m = instanceTransform;
@@ -85,11 +98,7 @@ internal static class Shaders
             vec4 world = m * vec4(vertexPosition, 1.0);
             fragPosition = world.xyz;
             fragTexCoord = vertexTexCoord * tile;
-            // For a rotation times a scale, the inverse transpose is the matrix with each axis divided by
-            // its squared length: far cheaper per vertex than inverting, which a software driver feels.
-            mat3 r = mat3(m);
-            vec3 s2 = max(vec3(dot(r[0], r[0]), dot(r[1], r[1]), dot(r[2], r[2])), vec3(1e-12));
-            fragNormal = normalize(r * (vertexNormal / s2));
+            fragNormal = instanceNormal(m, vertexNormal);
             gl_Position = mvp * world;
         }
         """;
@@ -130,6 +139,7 @@ internal static class Shaders
         out vec2 fragTexCoord;
         out vec3 fragNormal;
         out vec4 fragParams;
+        """ + "\n" + InstanceNormal + "\n" + """
         void main()
         {
             mat4 m = instanceTransform;
@@ -147,11 +157,7 @@ internal static class Shaders
             fragTexCoord = uv;
             vec4 world = m * vec4(p, 1.0);
             fragPosition = world.xyz;
-            // For a rotation times a scale, the inverse transpose is the matrix with each axis divided by
-            // its squared length: far cheaper per vertex than inverting, which a software driver feels.
-            mat3 r = mat3(m);
-            vec3 s2 = max(vec3(dot(r[0], r[0]), dot(r[1], r[1]), dot(r[2], r[2])), vec3(1e-12));
-            fragNormal = normalize(r * (vertexNormal / s2));
+            fragNormal = instanceNormal(m, vertexNormal);
             gl_Position = mvp * world;
         }
         """;
