@@ -68,7 +68,7 @@ public static class ProceduralMeshes
     }
 
     /// <summary>
-    /// A ring in the local x-y plane round the z axis (a hoop faces ±z): its tube of radius
+    /// A ring in the local x-y plane round the z axis: its tube of radius
     /// <paramref name="tubeRadius"/> runs round a circle of radius <paramref name="ringRadius"/>.
     /// u runs round the ring, v round the tube.
     /// </summary>
@@ -100,8 +100,8 @@ public static class ProceduralMeshes
     }
 
     /// <summary>
-    /// A flat ring lying on y = 0, <paramref name="thickness"/> high, between the two radii: the
-    /// landing target. v is 0 on the inner edge and 1 on the outer one (the ring shader's "A" to "B").
+    /// A flat ring lying on y = 0, <paramref name="thickness"/> high, between the two radii.
+    /// v is 0 on the inner edge and 1 on the outer one (the ring shader's "A" to "B").
     /// </summary>
     public static Mesh FlatRing(string name, float innerRadius, float outerRadius, float thickness, int segments = 48)
     {
