@@ -21,6 +21,8 @@ public static class Program
         foreach (var op in LevelOperations.All) operations.Register(op.Name, (scene, _) => op.Run(scene), op.Description);
         var tool = new AuthoringTool(ComponentTypeRegistry.Shared, AssetRegistry.Shared, TemplateRegistry.Shared, operations);
         tool.MoreCommands.AddRange(ContentVerbs.Commands(output, error));
+        tool.MoreCommands.Add(ReplayVerb.Command(output, error));
+        tool.MoreCommands.Add(RecordReplays.Command(output, error));
         return tool;
     }
 }
