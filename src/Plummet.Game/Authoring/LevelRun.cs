@@ -3,8 +3,8 @@ using System.Globalization;
 using Plummet.Engine;
 using Plummet.Engine.Hosting;
 using Plummet.Engine.Logging;
-using Plummet.Game.Controls;
 using Plummet.Engine.Scenes;
+using Plummet.Game.Controls;
 using Plummet.Game.Replays;
 using Plummet.Game.Screens;
 
