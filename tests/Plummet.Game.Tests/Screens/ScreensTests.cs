@@ -214,6 +214,45 @@ public class ScreensTests
     }
 
     [Fact]
+    public void The_chute_marker_stays_live_and_full_size_while_the_parachute_is_closed()
+    {
+        HudParts hud = null!;
+        Show(s => hud = BuildHud(s));
+        var chute = hud.Ui.chute!;
+        for (int frame = 0; frame < 40; frame++)
+        {
+            // The marker follows where the parachute will open, frame by frame, from the first frame on.
+            hud.Player.openChuteAt = 100f + 10f * frame;
+            host.RunFrame();
+            Assert.False(hud.Ui.chuteDone, $"retired in frame {frame}");
+            Assert.Equal(400f * hud.Player.openChuteAt / 1000f, chute.AnchoredPosition.X, 3);
+        }
+        Assert.Equal(Vector3.One, chute.Node.LocalScale);
+        Assert.False(Runtime.Tweens.IsTweening(chute.Owner));
+    }
+
+    [Fact]
+    public void A_level_without_a_landing_site_leaves_the_bar_alone_and_reports_nothing_frame_after_frame()
+    {
+        HudParts hud = null!;
+        Show(s =>
+        {
+            hud = BuildHud(s);
+            hud.Hub.landingSite = null;
+        });
+        hud.Player.Node.Position = new Vector3(0, 0, 500);
+        hud.Player.parachuteDeployed = true;
+        float fill = hud.Ui.filler!.FillAmount;
+
+        host.RunFrames(60);
+
+        // With nothing to measure the way against, the bar stays as authored.
+        Assert.Empty(log.Lines);
+        Assert.Equal(fill, hud.Ui.filler.FillAmount);
+        Assert.Equal(0f, hud.Ui.playerIcon!.AnchoredPosition.X);
+    }
+
+    [Fact]
     public void Coins_in_quick_succession_restart_the_bounce_and_show_the_total()
     {
         HudParts hud = null!;
