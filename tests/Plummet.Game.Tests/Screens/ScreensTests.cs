@@ -136,6 +136,41 @@ public class ScreensTests
         Assert.Equal(warned, log.Lines.Any(l => l.Level == LogLevel.Warning));
     }
 
+    [Theory]
+    [InlineData(new int[0], 1, null)]
+    [InlineData(new[] { 0 }, 1, "Game_0")]
+    [InlineData(new[] { 0 }, -4, "Game_0")]
+    [InlineData(new[] { 0 }, 0, "Game_0")]
+    // A tie goes to the lower level; winning it moves the stored 2 on to 3, so the gap is crossed.
+    [InlineData(new[] { 1, 3 }, 2, "Game_1")]
+    [InlineData(new[] { 1, 3 }, 3, "Game_3")]
+    [InlineData(new[] { 1, 3 }, 4, "Game_3")]
+    public void Play_finds_the_nearest_level_in_any_set_of_levels_or_says_there_is_none(int[] levels, int stored, string? expected)
+    {
+        foreach (int level in levels) Runtime.Scenes.Registry.Register("Game_" + level, _ => { });
+        Runtime.Settings.Set(Landing.LevelKey, stored);
+
+        bool fading = LevelFlow.LoadStoredLevel(Runtime);
+
+        Assert.Equal(expected is not null, fading);
+        Assert.Equal(expected is not null, Runtime.Scenes.Fade.IsRunning);
+        var warnings = log.Lines.Where(l => l.Level == LogLevel.Warning).Select(l => l.Text).ToList();
+        var errors = log.Lines.Where(l => l.Level == LogLevel.Error).Select(l => l.Text).ToList();
+        if (expected is null)
+        {
+            Assert.Equal([$"There is no level {stored} and no other level to play."], errors);
+            Assert.Empty(warnings);
+            return;
+        }
+        Assert.Empty(errors);
+        host.RunSeconds(1.5f);
+        Assert.Equal(expected, Runtime.CurrentScene!.Name);
+        if (expected == LevelFlow.LevelScene(stored)) Assert.Empty(warnings);
+        else Assert.Equal([$"There is no level {stored}; playing level {expected["Game_".Length..]} instead."], warnings);
+        // The stored number is left as it was: only a win moves it.
+        Assert.Equal(stored, Runtime.Settings.Get(Landing.LevelKey, -99));
+    }
+
     private sealed record HudParts(UIController Ui, PlayerController Player, CollectInfo Hub);
 
     private static HudParts BuildHud(Scene scene)
