@@ -20,41 +20,56 @@ public static class LevelFlow
     public static string LevelScene(int level) => LevelPrefix + level.ToString(CultureInfo.InvariantCulture);
 
     /// <summary>
-    /// The scene of the stored level, or of the nearest existing level when the stored number names
-    /// none (a win of the last level with nothing stored gives 0; a hand-edited file can hold anything).
+    /// The scene of the stored level, or of the nearest existing level (see <see cref="NearestLevel"/>) when
+    /// the stored number names none (a win of the last level with nothing stored gives 0; a hand-edited
+    /// file can hold anything).
     /// </summary>
     public static string? SceneForLevel(Runtime runtime, int level)
     {
+        if (NearestLevel(runtime, level) is not { } found)
+        {
+            runtime.Log.Error($"There is no level {level} and no other level to play.");
+            return null;
+        }
+        if (found != level) runtime.Log.Warning($"There is no level {level}; playing level {found} instead.");
+        return LevelScene(found);
+    }
+
+    /// <summary>
+    /// <paramref name="level"/> when a scene holds it, else the first existing level above it, else the
+    /// last existing level; null when there is no level at all. A number in a gap between levels goes on
+    /// to the level after the gap: the levels below it are won, and going back would replay them forever.
+    /// </summary>
+    public static int? NearestLevel(Runtime runtime, int level)
+    {
         var registry = runtime.Scenes.Registry;
-        string wanted = LevelScene(level);
-        if (registry.Contains(wanted)) return wanted;
-        int best = -1;
-        long bestDistance = long.MaxValue;
+        if (registry.Contains(LevelScene(level))) return level;
+        int last = -1;
         for (int k = 0; k <= SearchLimit; k++)
         {
             if (!registry.Contains(LevelScene(k))) continue;
-            long distance = Math.Abs((long)k - level);
-            if (distance < bestDistance)
-            {
-                best = k;
-                bestDistance = distance;
-            }
+            if (k > level) return k;
+            last = k;
         }
-        if (best >= 0)
-        {
-            runtime.Log.Warning($"There is no level {level}; playing level {best} instead.");
-            return LevelScene(best);
-        }
-        runtime.Log.Error($"There is no level {level} and no other level to play.");
-        return null;
+        return last >= 0 ? last : null;
     }
 
-    /// <summary>Fades to black and loads the level stored in "Level" (1 when nothing is stored).</summary>
+    /// <summary>The level number of a "Game_N" scene name, or null.</summary>
+    public static int? LevelOf(string? sceneName) =>
+        sceneName is not null && sceneName.StartsWith(LevelPrefix, StringComparison.Ordinal)
+        && int.TryParse(sceneName.AsSpan(LevelPrefix.Length), NumberStyles.None, CultureInfo.InvariantCulture, out int n) ? n : null;
+
+    /// <summary>
+    /// Fades to black and loads the level stored in "Level" (1 when nothing is stored). A stored number
+    /// that names no level is brought into range and stored back, so the level played is the level stored.
+    /// </summary>
     public static bool LoadStoredLevel(Runtime runtime)
     {
         int level = runtime.Settings.Get(Landing.LevelKey, 1);
         string? scene = SceneForLevel(runtime, level);
-        return scene is not null && runtime.Scenes.FadeTo(scene, FadeColour.ToVector4(), FadeSpeed);
+        if (scene is null) return false;
+        if (LevelOf(scene) is { } played && played != level) runtime.Settings.Set(Landing.LevelKey, played);
+        return runtime.Scenes.FadeTo(scene, FadeColour.ToVector4(), FadeSpeed);
     }
 
     public static bool LoadMenu(Runtime runtime) => runtime.Scenes.FadeTo(MenuScene, FadeColour.ToVector4(), FadeSpeed);

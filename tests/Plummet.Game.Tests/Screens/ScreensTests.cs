@@ -141,10 +141,12 @@ public class ScreensTests
     [InlineData(new[] { 0 }, 1, "Game_0")]
     [InlineData(new[] { 0 }, -4, "Game_0")]
     [InlineData(new[] { 0 }, 0, "Game_0")]
-    // A tie goes to the lower level; winning it moves the stored 2 on to 3, so the gap is crossed.
-    [InlineData(new[] { 1, 3 }, 2, "Game_1")]
+    // A number in a gap goes on to the level above: the player has won the ones below.
+    [InlineData(new[] { 1, 3 }, 2, "Game_3")]
+    [InlineData(new[] { 1, 5 }, 2, "Game_5")]
     [InlineData(new[] { 1, 3 }, 3, "Game_3")]
     [InlineData(new[] { 1, 3 }, 4, "Game_3")]
+    [InlineData(new[] { 2, 3 }, 1, "Game_2")]
     public void Play_finds_the_nearest_level_in_any_set_of_levels_or_says_there_is_none(int[] levels, int stored, string? expected)
     {
         foreach (int level in levels) Runtime.Scenes.Registry.Register("Game_" + level, _ => { });
@@ -167,8 +169,66 @@ public class ScreensTests
         Assert.Equal(expected, Runtime.CurrentScene!.Name);
         if (expected == LevelFlow.LevelScene(stored)) Assert.Empty(warnings);
         else Assert.Equal([$"There is no level {stored}; playing level {expected["Game_".Length..]} instead."], warnings);
-        // The stored number is left as it was: only a win moves it.
-        Assert.Equal(stored, Runtime.Settings.Get(Landing.LevelKey, -99));
+        Assert.Equal(LevelFlow.LevelOf(expected), Runtime.Settings.Get(Landing.LevelKey, -99));
+    }
+
+    [Fact]
+    public void Winning_the_level_before_a_missing_one_goes_on_to_the_level_after_the_gap()
+    {
+        foreach (int level in new[] { 1, 3 }) Runtime.Scenes.Registry.Register("Game_" + level, _ => { });
+        var played = new List<string>();
+        for (int run = 0; run < 3; run++)
+        {
+            Assert.True(LevelFlow.LoadStoredLevel(Runtime));
+            host.RunSeconds(1.5f);
+            var scene = new Scene(Runtime.CurrentScene!.Name, Runtime);
+            var landing = BuildLanding(scene, 3, 0);
+            Runtime.Scenes.Show(scene);
+            host.RunFrame();
+            played.Add(scene.Name);
+            landing.Concluded();
+        }
+        Assert.Equal(["Game_1", "Game_3", "Game_3"], played);
+    }
+
+    [Theory]
+    [InlineData(int.MaxValue, 10)]
+    [InlineData(999, 10)]
+    [InlineData(-5, 1)]
+    [InlineData(0, 1)]
+    [InlineData(int.MinValue, 1)]
+    [InlineData(7, 7)]
+    public void A_stored_level_out_of_range_is_stored_as_the_level_it_plays(int stored, int played)
+    {
+        for (int i = 1; i <= 10; i++) Runtime.Scenes.Registry.Register("Game_" + i, _ => { });
+        Runtime.Settings.Set(Landing.LevelKey, stored);
+        Assert.True(LevelFlow.LoadStoredLevel(Runtime));
+        // A loss leaves the stored level alone: the level played is then the level stored.
+        Assert.Equal(played, Runtime.Settings.Get(Landing.LevelKey, -99));
+    }
+
+    [Theory]
+    [InlineData(int.MaxValue, 10, true, 9)]
+    [InlineData(int.MaxValue, 3, false, 4)]
+    [InlineData(999, 10, true, 9)]
+    [InlineData(999, 5, false, 6)]
+    [InlineData(-5, 10, true, 9)]
+    [InlineData(-5, 1, false, 2)]
+    [InlineData(0, 10, true, 9)]
+    [InlineData(0, 1, false, 2)]
+    [InlineData(10, 10, true, 9)]
+    [InlineData(9, 9, false, 10)]
+    public void A_win_moves_on_from_the_level_played_when_the_stored_one_names_none(int stored, int level, bool lastLevel, int expected)
+    {
+        for (int i = 1; i <= 10; i++) Runtime.Scenes.Registry.Register("Game_" + i, _ => { });
+        Runtime.Settings.Set(Landing.LevelKey, stored);
+        var scene = new Scene(LevelFlow.LevelScene(level), Runtime);
+        var landing = BuildLanding(scene, 3, 0);
+        landing.lastLevel = lastLevel;
+        Runtime.Scenes.Show(scene);
+        host.RunFrame();
+        landing.Concluded();
+        Assert.Equal(expected, Runtime.Settings.Get(Landing.LevelKey, -99));
     }
 
     private sealed record HudParts(UIController Ui, PlayerController Player, CollectInfo Hub);
