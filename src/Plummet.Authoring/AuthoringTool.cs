@@ -29,6 +29,12 @@ public sealed class AuthoringTool
 
     public AuthoringOperations Operations { get; }
 
+    /// <summary>
+    /// What a scene means, beyond its form: each problem as one line naming the object and the fix.
+    /// <c>check</c> reports them as errors of the file.
+    /// </summary>
+    public Func<Scene, IEnumerable<string>>? MeaningCheck { get; set; }
+
     /// <summary>Further verbs (the game's level building and headless play) offered beside check, run and operations.</summary>
     public List<Command> MoreCommands { get; } = [];
 
@@ -67,7 +73,7 @@ public sealed class AuthoringTool
         var list = new Command("operations", "List the authoring operations that run knows.");
         list.SetAction(_ => ListOperations(output));
 
-        var root = new RootCommand("Plummet's authoring tool: checks level scene files and runs authoring operations on them.") { check, run, list, Simulate.Command(output, error) };
+        var root = new RootCommand("Plummet's authoring tool: checks level scene files and runs authoring operations on them.") { check, run, list, Simulate.Command(output, error), SettingsStress.Command(output, error) };
         foreach (var more in MoreCommands) root.Subcommands.Add(more);
         return root;
     }
@@ -103,9 +109,20 @@ public sealed class AuthoringTool
 
     private List<SceneFileProblem> CheckFile(string path)
     {
+        if (!path.EndsWith(SceneSerializer.TemplateFileSuffix, StringComparison.OrdinalIgnoreCase))
+        {
+            var runtime = new Runtime(new Log()) { Assets = serializer.Assets, Templates = serializer.Templates };
+            var scene = serializer.ReadSceneFile(path, runtime);
+            var found = scene.Problems.ToList();
+            if (scene.Succeeded && MeaningCheck is not null)
+            {
+                found.AddRange(MeaningCheck(scene.Value).Select(m => new SceneFileProblem(ProblemSeverity.Error, path, "", 0, 0, m)));
+            }
+            return found;
+        }
         var result = serializer.ReadObjectsFile(path);
         var problems = result.Problems.ToList();
-        if (result.Succeeded && path.EndsWith(SceneSerializer.TemplateFileSuffix, StringComparison.OrdinalIgnoreCase) && result.Value.Count != 1)
+        if (result.Succeeded && result.Value.Count != 1)
             problems.Insert(0, new SceneFileProblem(ProblemSeverity.Error, path, "objects", 0, 0, $"a template file holds exactly one top-level object, not {result.Value.Count}"));
         return problems;
     }

@@ -20,6 +20,7 @@ public static class Program
         var operations = new AuthoringOperations();
         foreach (var op in LevelOperations.All) operations.Register(op.Name, (scene, _) => op.Run(scene), op.Description);
         var tool = new AuthoringTool(ComponentTypeRegistry.Shared, AssetRegistry.Shared, TemplateRegistry.Shared, operations);
+        tool.MeaningCheck = scene => LevelCheck.Of(scene).Select(p => p.ToString());
         tool.MoreCommands.AddRange(ContentVerbs.Commands(output, error));
         return tool;
     }

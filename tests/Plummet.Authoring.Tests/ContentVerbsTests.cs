@@ -55,9 +55,7 @@ public class ContentVerbsTests
     [Theory]
     [InlineData(0.1f, 7, "AICount is 7; it must lie from 1 to 6")]
     [InlineData(0.1f, 0, "AICount is 0; it must lie from 1 to 6")]
-    [InlineData(2.5f, 2, "gizmoSize is 2.5; it must lie from 0.02 to 2")]
-    [InlineData(0.01f, 2, "gizmoSize is 0.01; it must lie from 0.02 to 2")]
-    public void The_operations_refuse_values_outside_the_offered_ranges(float gizmoSize, int aiCount, string message)
+    public void Placing_the_AI_refuses_a_count_outside_the_offered_range(float gizmoSize, int aiCount, string message)
     {
         var scene = LevelBuilder.Build(LevelRecipes.All[0]);
         var path = scene.FindFirst<AIPath>()!;

@@ -51,7 +51,7 @@ public sealed class SettingsStoreTests : IDisposable
         var store = new SettingsStore(FilePath, log);
         store.Set("a", 1);
         store.Set("b", int.MaxValue);
-        Assert.Equal(["settings.json"], Directory.GetFiles(Path.GetDirectoryName(FilePath)!).Select(Path.GetFileName));
+        Assert.Equal(["settings.json", "settings.json.lock"], Directory.GetFiles(Path.GetDirectoryName(FilePath)!).Select(Path.GetFileName).Order(StringComparer.Ordinal));
         using var doc = System.Text.Json.JsonDocument.Parse(File.ReadAllText(FilePath));
         Assert.Equal(int.MaxValue, doc.RootElement.GetProperty("b").GetInt32());
     }
@@ -94,8 +94,11 @@ public sealed class SettingsStoreTests : IDisposable
         new SettingsStore(FilePath, log).Get("x", 0);
         File.WriteAllText(FilePath, "second");
         new SettingsStore(FilePath, log).Get("x", 0);
-        var kept = Directory.GetFiles(Path.GetDirectoryName(FilePath)!).Select(File.ReadAllText).Order().ToList();
-        Assert.Equal(["first", "second"], kept);
+        File.WriteAllText(FilePath, "third");
+        new SettingsStore(FilePath, log).Get("x", 0);
+        var kept = Directory.GetFiles(Path.GetDirectoryName(FilePath)!, "settings.json.damaged*").Select(File.ReadAllText).Order().ToList();
+        Assert.Equal(["first", "second", "third"], kept);
+        Assert.False(File.Exists(FilePath));
     }
 
     [Fact]
@@ -108,6 +111,57 @@ public sealed class SettingsStoreTests : IDisposable
         store.Set("level", 3);
         Assert.Equal(3, store.Get("level", 1));
         Assert.Single(capture.Errors);
+    }
+
+    [Fact]
+    public async Task A_file_in_use_is_waited_for_and_a_file_that_stays_unreadable_is_kept_and_never_written_over()
+    {
+        new SettingsStore(FilePath, log).Set("Level", 7);
+        string good = File.ReadAllText(FilePath);
+
+        var briefly = new FileStream(FilePath, FileMode.Open, FileAccess.Read, FileShare.None);
+        var release = Task.Delay(15).ContinueWith(_ => briefly.Dispose(), TaskScheduler.Default);
+        Assert.Equal(7, new SettingsStore(FilePath, log).Get("Level", 1));
+        await release;
+        Assert.Empty(capture.Lines);
+
+        using (new FileStream(FilePath, FileMode.Open, FileAccess.Read, FileShare.None))
+        {
+            var store = new SettingsStore(FilePath, log);
+            Assert.Equal(1, store.Get("Level", 1));
+            store.Set("SFX", 0);
+            Assert.Equal(0, store.Get("SFX", 1));
+        }
+        Assert.Equal(good, File.ReadAllText(FilePath));
+        Assert.Empty(Directory.GetFiles(Path.GetDirectoryName(FilePath)!, "*.damaged*"));
+        Assert.Contains("left as it is", Assert.Single(capture.Lines, l => l.Level == LogLevel.Warning).Text);
+        Assert.Single(capture.Errors);
+    }
+
+    [Fact]
+    public void A_folder_in_place_of_the_file_is_left_alone_and_leaves_no_temp_file()
+    {
+        Directory.CreateDirectory(FilePath);
+        var store = new SettingsStore(FilePath, log);
+        store.Set("Level", 3);
+        Assert.Equal(3, store.Get("Level", 1));
+        Assert.True(Directory.Exists(FilePath));
+        Assert.Empty(Directory.GetFiles(Path.GetDirectoryName(FilePath)!, "*.tmp", SearchOption.AllDirectories));
+        Assert.Single(capture.Errors);
+    }
+
+    [Fact]
+    public void Two_stores_on_one_file_keep_each_others_keys()
+    {
+        var first = new SettingsStore(FilePath, log);
+        var second = new SettingsStore(FilePath, log);
+        first.Set("Level", 4);
+        second.Set("SFX", 0);
+        first.Set("Level", 5);
+        var reread = new SettingsStore(FilePath, log);
+        Assert.Equal(5, reread.Get("Level", 1));
+        Assert.Equal(0, reread.Get("SFX", 1));
+        Assert.Empty(capture.Lines);
     }
 
     [Fact]

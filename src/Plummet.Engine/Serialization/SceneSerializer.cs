@@ -1,5 +1,6 @@
 using System.Diagnostics.CodeAnalysis;
 using Plummet.Engine.Assets;
+using Plummet.Engine.Files;
 using Plummet.Engine.Scenes;
 
 namespace Plummet.Engine.Serialization;
@@ -141,27 +142,11 @@ public sealed class SceneSerializer
 
     private static byte[]? ReadBytes(string path, out SceneFileProblem? problem)
     {
-        problem = null;
-        try
-        {
-            var info = new FileInfo(path);
-            if (!info.Exists)
-            {
-                problem = FileProblem(path, "the file does not exist");
-                return null;
-            }
-            if (info.Length > MaxFileBytes)
-            {
-                problem = FileProblem(path, $"the file is {info.Length} bytes long, more than a scene file may be ({MaxFileBytes} bytes)");
-                return null;
-            }
-            return File.ReadAllBytes(path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException or System.Security.SecurityException)
-        {
-            problem = FileProblem(path, $"the file cannot be read: {e.Message}");
-            return null;
-        }
+        var read = SafeFile.ReadAllBytes(path, MaxFileBytes);
+        problem = read.Succeeded ? null : FileProblem(path, read.Status == FileReadStatus.TooLarge
+            ? $"the file holds more than a scene file may ({MaxFileBytes} bytes)"
+            : read.Problem!);
+        return read.Bytes;
     }
 
     private static SceneFileProblem FileProblem(string path, string message) => new(ProblemSeverity.Error, path, "", 0, 0, message);
@@ -197,42 +182,13 @@ public sealed class SceneSerializer
     /// <exception cref="SceneFileException">The file cannot be written; the old file is kept.</exception>
     public static void SaveBytes(byte[] bytes, string path)
     {
-        string? temp = null;
         try
         {
-            string full = Path.GetFullPath(path);
-            string folder = Path.GetDirectoryName(full)!;
-            Directory.CreateDirectory(folder);
-            temp = Path.Combine(folder, $".{Path.GetFileName(full)}.{Guid.NewGuid():N}.tmp");
-            using (var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
-            {
-                stream.Write(bytes);
-                stream.Flush(flushToDisk: true);
-            }
-            File.Move(temp, full, overwrite: true);
-            temp = null;
+            SafeFile.WriteAtomically(path, bytes);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException or System.Security.SecurityException)
         {
             throw new SceneFileException([FileProblem(path, $"the file cannot be written: {e.Message}")]);
-        }
-        finally
-        {
-            if (temp is not null) TryDelete(temp);
-        }
-    }
-
-    private static void TryDelete(string path)
-    {
-        try
-        {
-            File.Delete(path);
-        }
-        catch (IOException)
-        {
-        }
-        catch (UnauthorizedAccessException)
-        {
         }
     }
 }

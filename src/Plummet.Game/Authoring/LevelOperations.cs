@@ -1,4 +1,3 @@
-using System.Globalization;
 using Plummet.Engine.Scenes;
 using Plummet.Game.Content;
 
@@ -19,17 +18,16 @@ public static class LevelOperations
 {
     public static IReadOnlyList<LevelOperation> All { get; } =
     [
-        new("RandomPath", "Places the AI path's control points as a random walk across the lateral band.", Op(s => Path(s).RandomPath())),
-        new("GenerateStaticBuildings", "Lays out the building rows along the dive, then clears the AI path's way.", Op(s => Spawner(s).GenerateStaticBuildings())),
-        new("RemoveBuildings", "Destroys the buildings that stand in the AI path's way.", Op(s => Path(s).RemoveBuildings())),
-        new("GenerateHoops", "Strings the level's hoops along the AI path.", Op(s => Spawner(s).GenerateHoops())),
-        new("GenerateCoins", "Lines the walls beside the AI path with coins and clears those near hoops.", Op(s => Spawner(s).GenerateCoins())),
-        new("PlaceAI", "Places the AI divers along the AI path.", Op(s => Path(s).PlaceAI())),
-        new("ChangeTexture", "Recomputes the texture tiling of every building.", Op(s => Find<ChangeBuildingTextureOnFly>(s).ChangeTexture())),
-        new("GenerateTheFallers", "Spreads falling people and props, a line of hoops and waiting building rows along the dive.", Op(s => Spawner(s).GenerateTheFallers())),
+        new("RandomPath", "Places the AI path's control points as a random walk across the lateral band.", Op(LevelConcern.Dive, s => Path(s).RandomPath())),
+        new("GenerateStaticBuildings", "Lays out the building rows along the dive, then clears the AI path's way.", Op(LevelConcern.Dive, s => Spawner(s).GenerateStaticBuildings())),
+        new("RemoveBuildings", "Destroys the buildings that stand in the AI path's way.", Op(LevelConcern.Dive, s => Path(s).RemoveBuildings())),
+        new("GenerateHoops", "Strings the level's hoops along the AI path.", Op(LevelConcern.Dive, s => Spawner(s).GenerateHoops())),
+        new("GenerateCoins", "Lines the walls beside the AI path with coins and clears those near hoops.", Op(LevelConcern.Dive, s => Spawner(s).GenerateCoins())),
+        new("PlaceAI", "Places the AI divers along the AI path.", Op(LevelConcern.Dive | LevelConcern.AICount, s => Path(s).PlaceAI())),
+        new("ChangeTexture", "Recomputes the texture tiling of every building.", Op(LevelConcern.None, s => Find<ChangeBuildingTextureOnFly>(s).ChangeTexture())),
+        new("GenerateTheFallers", "Spreads falling people and props, a line of hoops and waiting building rows along the dive.", Op(LevelConcern.Dive, s => Spawner(s).GenerateTheFallers())),
     ];
 
-    /// <summary>The operation named <paramref name="name"/> (exact), or null.</summary>
     public static LevelOperation? Find(string name)
     {
         foreach (var op in All)
@@ -40,31 +38,13 @@ public static class LevelOperations
     }
 
     /// <summary>
-    /// Why the scene's authored values lie outside the ranges the tool offers (empty when they do not):
-    /// each <see cref="AIPath"/>'s <c>gizmoSize</c> and <c>AICount</c>.
+    /// An operation as the tool runs it: it refuses a scene whose meaning is broken where the operation
+    /// depends on it (<see cref="LevelCheck"/>, with the same messages as the tool's check), makes the
+    /// scene live, then calls the component.
     /// </summary>
-    public static IReadOnlyList<string> RangeProblems(Scene scene)
+    private static Action<Scene> Op(LevelConcern needs, Action<Scene> call) => scene =>
     {
-        var problems = new List<string>();
-        foreach (var path in scene.FindAll<AIPath>(includeInactive: true))
-        {
-            var (gMin, gMax) = AIPath.GizmoSizeRange;
-            if (!(path.gizmoSize >= gMin && path.gizmoSize <= gMax))
-                problems.Add(string.Create(CultureInfo.InvariantCulture, $"AIPath on \"{path.Owner.Name}\": gizmoSize is {path.gizmoSize}; it must lie from {gMin} to {gMax}."));
-            var (aMin, aMax) = AIPath.AICountRange;
-            if (path.AICount < aMin || path.AICount > aMax)
-                problems.Add(string.Create(CultureInfo.InvariantCulture, $"AIPath on \"{path.Owner.Name}\": AICount is {path.AICount}; it must lie from {aMin} to {aMax}."));
-        }
-        return problems;
-    }
-
-    /// <summary>
-    /// An operation as the tool runs it: it refuses authored values outside the offered ranges, makes
-    /// the scene live, then calls the component.
-    /// </summary>
-    private static Action<Scene> Op(Action<Scene> call) => scene =>
-    {
-        var problems = RangeProblems(scene);
+        var problems = LevelCheck.Of(scene).Where(p => (p.Concern & needs) != 0).Select(p => p.ToString()).ToList();
         if (problems.Count > 0) throw new InvalidOperationException(string.Join(" ", problems));
         if (!scene.IsLive) scene.GoLive();
         call(scene);

@@ -74,28 +74,30 @@ public sealed class CollectInfo : Component, IDrawsGuides
         uIController = scene.FindFirst<UIController>();
         Log.Info("CollectInfo-Initialized");
 
-        stuffSpawner = Owner.Get<StuffSpawner>();
-        if (stuffSpawner is null)
+        // A level whose meaning is broken says so once, here, rather than failing silently later or
+        // counting as won at once; one it cannot be played with does not start.
+        bool playable = true;
+        foreach (var problem in LevelCheck.Of(scene))
         {
-            Log.Error($"The level hub on \"{Owner.Name}\" has no StuffSpawner beside it; the level cannot start.");
+            Log.Error($"Level \"{scene.Name}\": {problem}");
+            playable &= !problem.StopsPlay;
+        }
+        if (!playable)
+        {
+            Log.Error($"Level \"{scene.Name}\" cannot be played until the problems above are mended; it does not start.");
             return;
         }
+
+        stuffSpawner = Owner.Get<StuffSpawner>();
+        if (stuffSpawner is null) return;
         stuffSpawner.Initialize();
 
         startPosition = Vector3.Zero - MathX.NormalizeSafe(stuffSpawner.diveAngle) * startBehind;
-        if (player is null)
-        {
-            Log.Error("The level has no PlayerController; the level cannot start.");
-            return;
-        }
+        if (player is null) return;
         player.Initialize(startPosition);
 
         cameraController = scene.FindFirst<CameraController>();
-        if (cameraController is null)
-        {
-            Log.Error("The level has no CameraController; the camera will not follow the diver.");
-            return;
-        }
+        if (cameraController is null) return;
         cameraController.Initialize();
     }
 

@@ -38,8 +38,21 @@ public sealed class Landing : Component
         {
             if (ring is not null && ring.Owner.ActiveInHierarchy) ring.Lose();
         }
-        int level = Runtime.Settings.Get(LevelKey, 1);
-        Runtime.Settings.Set(LevelKey, lastLevel ? level - 1 : level + 1);
+        Runtime.Settings.Set(LevelKey, NextLevel(Runtime.Settings.Get(LevelKey, 1)));
         CollectInfo.Of(this)?.cameraController?.EnableEndCam();
+    }
+
+    /// <summary>
+    /// The stored level plus one, or minus one on the last level. A stored number that names no level
+    /// (a hand-edited file, a start on another level) counts as the level being played, so a win never
+    /// stores a number further out of range, and never overflows.
+    /// </summary>
+    private int NextLevel(int stored)
+    {
+        int level = stored;
+        if (LevelFlow.NearestLevel(Runtime, stored) is { } nearest && nearest != stored)
+            level = LevelFlow.LevelOf(Scene?.Name) ?? nearest;
+        long next = lastLevel ? (long)level - 1 : (long)level + 1;
+        return (int)Math.Clamp(next, int.MinValue, int.MaxValue);
     }
 }

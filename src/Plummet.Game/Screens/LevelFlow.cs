@@ -25,9 +25,20 @@ public static class LevelFlow
     /// </summary>
     public static string? SceneForLevel(Runtime runtime, int level)
     {
+        if (NearestLevel(runtime, level) is not { } found)
+        {
+            runtime.Log.Error($"There is no level {level} and no other level to play.");
+            return null;
+        }
+        if (found != level) runtime.Log.Warning($"There is no level {level}; playing level {found} instead.");
+        return LevelScene(found);
+    }
+
+    /// <summary><paramref name="level"/> when a scene holds it, else the existing level nearest to it; null when there is no level at all.</summary>
+    public static int? NearestLevel(Runtime runtime, int level)
+    {
         var registry = runtime.Scenes.Registry;
-        string wanted = LevelScene(level);
-        if (registry.Contains(wanted)) return wanted;
+        if (registry.Contains(LevelScene(level))) return level;
         int best = -1;
         long bestDistance = long.MaxValue;
         for (int k = 0; k <= SearchLimit; k++)
@@ -40,21 +51,25 @@ public static class LevelFlow
                 bestDistance = distance;
             }
         }
-        if (best >= 0)
-        {
-            runtime.Log.Warning($"There is no level {level}; playing level {best} instead.");
-            return LevelScene(best);
-        }
-        runtime.Log.Error($"There is no level {level} and no other level to play.");
-        return null;
+        return best >= 0 ? best : null;
     }
 
-    /// <summary>Fades to black and loads the level stored in "Level" (1 when nothing is stored).</summary>
+    /// <summary>The level number of a "Game_N" scene name, or null.</summary>
+    public static int? LevelOf(string? sceneName) =>
+        sceneName is not null && sceneName.StartsWith(LevelPrefix, StringComparison.Ordinal)
+        && int.TryParse(sceneName.AsSpan(LevelPrefix.Length), NumberStyles.None, CultureInfo.InvariantCulture, out int n) ? n : null;
+
+    /// <summary>
+    /// Fades to black and loads the level stored in "Level" (1 when nothing is stored). A stored number
+    /// that names no level is brought into range and stored back, so the level played is the level stored.
+    /// </summary>
     public static bool LoadStoredLevel(Runtime runtime)
     {
         int level = runtime.Settings.Get(Landing.LevelKey, 1);
         string? scene = SceneForLevel(runtime, level);
-        return scene is not null && runtime.Scenes.FadeTo(scene, FadeColour.ToVector4(), FadeSpeed);
+        if (scene is null) return false;
+        if (LevelOf(scene) is { } played && played != level) runtime.Settings.Set(Landing.LevelKey, played);
+        return runtime.Scenes.FadeTo(scene, FadeColour.ToVector4(), FadeSpeed);
     }
 
     public static bool LoadMenu(Runtime runtime) => runtime.Scenes.FadeTo(MenuScene, FadeColour.ToVector4(), FadeSpeed);

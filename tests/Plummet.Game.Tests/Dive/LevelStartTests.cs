@@ -54,3 +54,34 @@ public class LevelStartTests
         Assert.Equal(1f, next.Runtime.Time.TimeScale);
     }
 }
+
+public class BrokenLevelStartTests
+{
+    public static TheoryData<string, Action<DiveLevel>, string> Broken => new()
+    {
+        { "no landing site", l => l.Hub.landingSite = null, "CollectInfo.landingSite is not set" },
+        { "a dive that points up", l => l.Spawner.diveAngle = new Vector3(0f, 1f, 1f), "which does not point down" },
+        { "no dive at all", l => l.Spawner.diveAngle = Vector3.Zero, "which is no direction" },
+        { "a dive of no length", l => l.Spawner.diveLength = 0f, "StuffSpawner.diveLength is 0" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Broken))]
+    public void A_level_that_cannot_be_played_says_why_once_and_neither_wins_nor_moves_the_stored_level_on(string why, Action<DiveLevel> breakIt, string message)
+    {
+        var level = new DiveLevel();
+        breakIt(level);
+        var site = level.LandingSite.Node.Position;
+        level.Start();
+        // Where a working level would land within a second.
+        level.HoldStick(0f, -1f);
+        level.Player.Node.Position = site - level.DiveDirection * 6f;
+        level.Fly(600);
+
+        Assert.Single(level.Errors, e => e.Contains(message, StringComparison.Ordinal));
+        Assert.Contains(level.Errors, e => e.Contains("cannot be played", StringComparison.Ordinal));
+        Assert.False(level.Hub.HasWon, why);
+        Assert.False(level.Player.landed, why);
+        Assert.Equal(1, level.Runtime.Settings.Get(Plummet.Game.Screens.Landing.LevelKey, 1));
+    }
+}

@@ -80,8 +80,6 @@ public sealed class AuthoringToolRunTests : IDisposable
     }
 
     [Theory]
-    [InlineData("gizmoSize", 0.01f, "gizmoSize is 0.01; it must lie from 0.02 to 2.")]
-    [InlineData("gizmoSize", 2.5f, "gizmoSize is 2.5; it must lie from 0.02 to 2.")]
     [InlineData("AICount", 0f, "AICount is 0; it must lie from 1 to 6.")]
     [InlineData("AICount", 7f, "AICount is 7; it must lie from 1 to 6.")]
     [InlineData("gizmoSize", 0.02f, null)]

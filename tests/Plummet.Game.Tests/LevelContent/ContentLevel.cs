@@ -2,6 +2,7 @@ using System.Numerics;
 using Plummet.Engine;
 using Plummet.Engine.Assets;
 using Plummet.Engine.Audio;
+using Plummet.Engine.Effects;
 using Plummet.Engine.Interface;
 using Plummet.Engine.Mathematics;
 using Plummet.Engine.Physics;
@@ -9,6 +10,7 @@ using Plummet.Engine.Randomness;
 using Plummet.Engine.Rendering;
 using Plummet.Engine.Scenes;
 using Plummet.Game.Content;
+using Plummet.Game.Controls;
 using Plummet.Game.Fallers;
 using Plummet.Game.Hub;
 using Plummet.Game.Player;
@@ -53,8 +55,14 @@ internal sealed class ContentLevel : BareScene
         Player.onDeployMusic = HoopSound;
         Player.hoopSFX = new SoundClip("HoopSound", 1000, new float[500]);
         Hub.player = Player;
+        // What a level needs of its diver, so the level starts without complaint; neither is used here.
+        Player.parachute = Scene.CreateObject("Parachute", diver.Node);
+        Player.parachute.SetActive(false);
+        Player.boostWind = Scene.CreateObject("BoostWind", diver.Node).Add<ParticleEffect>();
 
-        LandingSite = Scene.CreateObject("LandingSite").Node;
+        var landingSite = Scene.CreateObject("LandingSite");
+        landingSite.Add<Landing>();
+        LandingSite = landingSite.Node;
         Hub.landingSite = LandingSite;
 
         var holder = Scene.CreateObject("CameraHolder");
@@ -71,6 +79,12 @@ internal sealed class ContentLevel : BareScene
         var counter = Scene.CreateObject("CoinCount", hud.Node);
         counter.Add<ScreenRect>();
         Hud.coinCount = counter.Add<TextLabel>();
+        var stick = Scene.CreateObject("Stick", canvas.Node);
+        stick.Add<ScreenRect>();
+        stick.Add<ScreenImage>();
+        var knob = Scene.CreateObject("Knob", stick.Node);
+        knob.Add<ScreenRect>();
+        stick.Add<JoyStick>().joystickImage = knob.Add<ScreenImage>();
 
         BuildingTemplates = [BuildingTemplate("BuildingA"), BuildingTemplate("BuildingB")];
         Textures = [TexturePair("Brick"), TexturePair("Glass"), TexturePair("Stone")];

@@ -136,6 +136,46 @@ public class ScreensTests
         Assert.Equal(warned, log.Lines.Any(l => l.Level == LogLevel.Warning));
     }
 
+    [Theory]
+    [InlineData(int.MaxValue, 10)]
+    [InlineData(999, 10)]
+    [InlineData(-5, 1)]
+    [InlineData(0, 1)]
+    [InlineData(int.MinValue, 1)]
+    [InlineData(7, 7)]
+    public void A_stored_level_out_of_range_is_stored_as_the_level_it_plays(int stored, int played)
+    {
+        for (int i = 1; i <= 10; i++) Runtime.Scenes.Registry.Register("Game_" + i, _ => { });
+        Runtime.Settings.Set(Landing.LevelKey, stored);
+        Assert.True(LevelFlow.LoadStoredLevel(Runtime));
+        // A loss leaves the stored level alone: the level played is then the level stored.
+        Assert.Equal(played, Runtime.Settings.Get(Landing.LevelKey, -99));
+    }
+
+    [Theory]
+    [InlineData(int.MaxValue, 10, true, 9)]
+    [InlineData(int.MaxValue, 3, false, 4)]
+    [InlineData(999, 10, true, 9)]
+    [InlineData(999, 5, false, 6)]
+    [InlineData(-5, 10, true, 9)]
+    [InlineData(-5, 1, false, 2)]
+    [InlineData(0, 10, true, 9)]
+    [InlineData(0, 1, false, 2)]
+    [InlineData(10, 10, true, 9)]
+    [InlineData(9, 9, false, 10)]
+    public void A_win_moves_on_from_the_level_played_when_the_stored_one_names_none(int stored, int level, bool lastLevel, int expected)
+    {
+        for (int i = 1; i <= 10; i++) Runtime.Scenes.Registry.Register("Game_" + i, _ => { });
+        Runtime.Settings.Set(Landing.LevelKey, stored);
+        var scene = new Scene(LevelFlow.LevelScene(level), Runtime);
+        var landing = BuildLanding(scene, 3, 0);
+        landing.lastLevel = lastLevel;
+        Runtime.Scenes.Show(scene);
+        host.RunFrame();
+        landing.Concluded();
+        Assert.Equal(expected, Runtime.Settings.Get(Landing.LevelKey, -99));
+    }
+
     private sealed record HudParts(UIController Ui, PlayerController Player, CollectInfo Hub);
 
     private static HudParts BuildHud(Scene scene)
