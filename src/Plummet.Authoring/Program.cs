@@ -1,9 +1,9 @@
 using Plummet.Engine;
 using Plummet.Engine.Assets;
-using Plummet.Engine.Assets.Procedural;
 using Plummet.Engine.Scenes;
 using Plummet.Engine.Serialization;
 using Plummet.Game;
+using Plummet.Game.Art;
 using Plummet.Game.Authoring;
 
 namespace Plummet.Authoring;
@@ -15,7 +15,7 @@ public static class Program
     /// <summary>The tool as the game's level author uses it: the game's components, assets, templates, operations and verbs.</summary>
     public static AuthoringTool ForGame(TextWriter output, TextWriter error)
     {
-        ProceduralArt.RegisterAll(AssetRegistry.Shared);
+        ArtCatalogue.RegisterAll(AssetRegistry.Shared);
         GameSetup.RegisterTypesAndArt(new Runtime());
         var operations = new AuthoringOperations();
         foreach (var op in LevelOperations.All) operations.Register(op.Name, (scene, _) => op.Run(scene), op.Description);

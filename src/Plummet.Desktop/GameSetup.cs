@@ -1,8 +1,8 @@
 using Plummet.Desktop.Demo;
 using Plummet.Engine;
 using Plummet.Engine.Assets;
-using Plummet.Engine.Assets.Procedural;
 using Plummet.Engine.Serialization;
+using Plummet.Game.Art;
 using Plummet.Game.Screens;
 
 namespace Plummet.Desktop;
@@ -37,7 +37,7 @@ internal static class GameSetup
     public static void PrepareArt(Runtime runtime)
     {
         var assets = runtime.Assets;
-        string[] names = [.. ProceduralArt.Textures.Keys, .. ProceduralArt.Meshes.Keys];
+        string[] names = [.. ArtCatalogue.Textures.Keys, .. ArtCatalogue.Meshes.Keys];
         ThreadPool.UnsafeQueueUserWorkItem(_ => Parallel.ForEach(names, name => assets.TryGet(name, out IAsset? _, out string? _)), null);
     }
 }

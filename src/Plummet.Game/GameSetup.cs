@@ -2,6 +2,7 @@ using System.Runtime.CompilerServices;
 using Plummet.Engine;
 using Plummet.Engine.Scenes;
 using Plummet.Engine.Serialization;
+using Plummet.Game.Art;
 using Plummet.Game.Authoring;
 using Plummet.Game.Templates;
 

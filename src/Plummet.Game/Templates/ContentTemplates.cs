@@ -1,12 +1,13 @@
 using System.Numerics;
 using Plummet.Engine.Assets;
-using Plummet.Engine.Assets.Procedural.Sounds;
 using Plummet.Engine.Audio;
 using Plummet.Engine.Effects;
 using Plummet.Engine.Mathematics;
 using Plummet.Engine.Physics;
 using Plummet.Engine.Rendering;
 using Plummet.Engine.Scenes;
+using Plummet.Game.Art;
+using Plummet.Game.Art.Sounds;
 using Plummet.Game.Content;
 using Plummet.Game.Fallers;
 using Plummet.Game.Screens;
@@ -91,7 +92,7 @@ internal static class ContentTemplates
         burst.DestroyWhenDone = true;
         burst.ColorOverLifetime = assets.Get<ColorGradient>(GameArt.BurstGradient);
         var chime = root.Add<SoundSource>();
-        chime.Clip = assets.Get<SoundClip>(SoundFactory.CoinChime);
+        chime.Clip = assets.Get<SoundClip>(GameSounds.CoinChime);
         chime.PlayOnStart = true;
         chime.Volume = 0.6f;
         return root;

@@ -1,6 +1,7 @@
+using Plummet.Engine.Assets;
 using static Plummet.Engine.Assets.Procedural.Sounds.Synth;
 
-namespace Plummet.Engine.Assets.Procedural.Sounds;
+namespace Plummet.Game.Art.Sounds;
 
 /// <summary>
 /// The menu's music: eight bars in C major at 120 beats a minute (16 s), chords C, Am, F, G twice,
@@ -9,7 +10,7 @@ namespace Plummet.Engine.Assets.Procedural.Sounds;
 /// </summary>
 internal static class MenuMusicLoop
 {
-    private const int Sr = SoundFactory.SampleRate;
+    private const int Sr = GameSounds.SampleRate;
     private const float Beat = 0.5f;
     private const int Bars = 8;
     private const float Bar = 4 * Beat;
@@ -60,7 +61,7 @@ internal static class MenuMusicLoop
             }
         }
         foreach (var (bar, at, beats, note) in Melody) Bell(mix, bar * Bar + at * Beat, beats * Beat, Midi(note), 0.2f);
-        return SoundFactory.Finish(SoundFactory.MenuMusic, mix, loops: true);
+        return GameSounds.Finish(GameSounds.MenuMusic, mix, loops: true);
     }
 
     /// <summary>Adds <paramref name="voice"/>(t) from <paramref name="start"/> s for <paramref name="seconds"/>, wrapping round the loop.</summary>

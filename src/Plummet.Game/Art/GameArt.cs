@@ -1,17 +1,14 @@
-using System.Numerics;
 using Plummet.Engine.Assets;
-using Plummet.Engine.Assets.Procedural;
-using Plummet.Engine.Assets.Procedural.Sounds;
 using Plummet.Engine.Effects;
 using Plummet.Engine.Mathematics;
-using Plummet.Engine.Rendering;
+using Plummet.Game.Art.Sounds;
 
-namespace Plummet.Game.Templates;
+namespace Plummet.Game.Art;
 
 /// <summary>
-/// The game's assets by name: the engine's meshes, pictures, shared materials and sounds, the
-/// materials of the game's props, and the colour gradients of trails and effects. Scene files name these, so a
-/// name, once shipped, stays.
+/// The game's assets by name: the meshes, pictures and shared materials of <see cref="ArtCatalogue"/>,
+/// the sounds, the divers' animator controller and the colour gradients of trails and effects. Scene
+/// files name these, so a name, once shipped, stays.
 /// </summary>
 public static class GameArt
 {
@@ -30,10 +27,10 @@ public static class GameArt
     public const string DrumMaterial = "Mat_Drum";
 
     /// <summary>The building facades as (main, emission) picture pairs.</summary>
-    public static IReadOnlyList<(string Main, string Emission)> FacadePairs => ProceduralArt.FacadePairs;
+    public static IReadOnlyList<(string Main, string Emission)> FacadePairs => ArtCatalogue.FacadePairs;
 
     /// <summary>The diving suits the AI divers' looks choose from.</summary>
-    public static IReadOnlyList<string> SuitNames => ProceduralArt.SuitNames;
+    public static IReadOnlyList<string> SuitNames => ArtCatalogue.SuitNames;
 
     /// <summary>Trail colour runs the AI divers' looks choose from, each bright at the head and gone at the tail.</summary>
     public static readonly IReadOnlyList<string> TrailGradientNames = ["Trail_Sky", "Trail_Rose", "Trail_Lime", "Trail_Amber", "Trail_Violet"];
@@ -53,27 +50,17 @@ public static class GameArt
         lock (Gate)
         {
             if (!Done.Add(assets)) return;
-            ProceduralArt.RegisterAll(assets);
-            foreach (string name in SoundFactory.Names)
+            ArtCatalogue.RegisterAll(assets);
+            foreach (string name in GameSounds.Names)
             {
-                if (!assets.Contains(name)) assets.Register(name, () => SoundFactory.Get(name));
+                if (!assets.Contains(name)) assets.Register(name, () => GameSounds.Get(name));
             }
-            foreach (var (name, make) in Materials(n => assets.Get<Texture>(n)))
-            {
-                if (!assets.Contains(name)) assets.Register(name, make);
-            }
+            if (!assets.Contains(DiverAnimation.Controller.Name)) assets.Add(DiverAnimation.Controller);
             foreach (var gradient in Gradients())
             {
                 if (!assets.Contains(gradient.Name)) assets.Add(gradient);
             }
         }
-    }
-
-    /// <summary>The materials of the game's own props; the engine's table has the rest.</summary>
-    private static IEnumerable<(string Name, Func<Material> Make)> Materials(Func<string, Texture> tex)
-    {
-        yield return (CrateMaterial, () => Textured(CrateMaterial, ShaderKind.Lit, tex("Facade_Brick"), new Color(0.75f, 0.55f, 0.3f)));
-        yield return (DrumMaterial, () => Textured(DrumMaterial, ShaderKind.Lit, tex("HoopStripes"), new Color(0.85f, 0.2f, 0.15f)));
     }
 
     private static IEnumerable<ColorGradient> Gradients()
@@ -93,18 +80,4 @@ public static class GameArt
     /// <summary>From <paramref name="head"/> at <paramref name="alpha"/> to <paramref name="tail"/> and nothing.</summary>
     private static ColorGradient Fading(string name, Color head, Color tail, float alpha) =>
         new(name, [new ColorKey(head, 0f), new ColorKey(tail, 1f)], [new AlphaKey(alpha, 0f), new AlphaKey(alpha * 0.6f, 0.5f), new AlphaKey(0f, 1f)]);
-
-    private static Material Make(string name, ShaderKind kind, Action<Material> fill)
-    {
-        var m = new Material(name, kind);
-        fill(m);
-        return m;
-    }
-
-    private static Material Textured(string name, ShaderKind kind, Texture main, Color? color = null, float tile = 1f) => Make(name, kind, m =>
-    {
-        m.SetTexture(MaterialProperty.Main, main);
-        m.SetColor(MaterialProperty.Color, color ?? Color.White);
-        if (tile != 1f) m.SetVector(MaterialProperty.Tile, new Vector4(tile, tile, 0, 0));
-    });
 }

@@ -1,7 +1,9 @@
 using System.Numerics;
+using Plummet.Engine.Assets;
+using Plummet.Engine.Assets.Procedural;
 using Plummet.Engine.Mathematics;
 
-namespace Plummet.Engine.Assets.Procedural;
+namespace Plummet.Game.Art;
 
 /// <summary>
 /// The game's pictures, made in code from a seed taken from their name. Pictures for the 3D world
@@ -9,7 +11,7 @@ namespace Plummet.Engine.Assets.Procedural;
 /// colour of their shapes under transparent pixels so smooth sampling leaves no dark fringe.
 /// Mostly white pictures are meant to be tinted by their material or image colour.
 /// </summary>
-public static class ProceduralTextures
+public static class GameTextures
 {
     private static readonly Vector2 LightFrom = Vector2.Normalize(new Vector2(-0.55f, -0.8f)); // upper left, in picture space
 

@@ -3,8 +3,9 @@ using Plummet.Engine.Animation;
 using Plummet.Engine.Hosting;
 using Plummet.Engine.Logging;
 using Plummet.Engine.Scenes;
+using Plummet.Game.Art;
 
-namespace Plummet.Engine.Tests.Animation;
+namespace Plummet.Game.Tests.Art.Animation;
 
 /// <summary>A live scene on the headless host at 60 frames per second, with divers to put in it.</summary>
 internal sealed class AnimationWorld
@@ -32,6 +33,7 @@ internal sealed class AnimationWorld
         root.Node.Rotation = rotation ?? Quaternion.Identity;
         var skeleton = HumanoidSkeletonBuilder.Build(root);
         var animator = root.Add<Animator>();
+        animator.Controller = DiverAnimation.Controller;
         if (!withRig) return new Diver(root, skeleton, animator, null, null, null);
         var rig = root.Add<HandRig>();
         rig.LeftTarget = Scene.CreateObject(name + "-leftPos").Node;

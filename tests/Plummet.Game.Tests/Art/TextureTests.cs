@@ -1,7 +1,7 @@
 using Plummet.Engine.Assets;
-using Plummet.Engine.Assets.Procedural;
+using Plummet.Game.Art;
 
-namespace Plummet.Engine.Tests.Rendering;
+namespace Plummet.Game.Tests.Art;
 
 public class TextureTests
 {
@@ -11,12 +11,12 @@ public class TextureTests
     private static TheoryData<string, int, int, bool> Table()
     {
         var data = new TheoryData<string, int, int, bool>();
-        foreach (var (main, emi) in ProceduralArt.FacadePairs)
+        foreach (var (main, emi) in ArtCatalogue.FacadePairs)
         {
             data.Add(main, 256, 256, true);
             data.Add(emi, 256, 256, true);
         }
-        foreach (string suit in ProceduralArt.SuitNames) data.Add(suit, 128, 128, true);
+        foreach (string suit in ArtCatalogue.SuitNames) data.Add(suit, 128, 128, true);
         data.Add("Roof", 128, 128, true);
         data.Add("Grass", 256, 256, true);
         data.Add("Asphalt", 256, 256, true);
@@ -47,15 +47,15 @@ public class TextureTests
     public void Every_listed_picture_is_in_the_table()
     {
         var tableNames = Pictures.Select(row => (string)row[0]).OrderBy(n => n, StringComparer.Ordinal);
-        Assert.Equal(tableNames, ProceduralArt.Textures.Keys.OrderBy(n => n, StringComparer.Ordinal));
+        Assert.Equal(tableNames, ArtCatalogue.Textures.Keys.OrderBy(n => n, StringComparer.Ordinal));
     }
 
     [Theory]
     [MemberData(nameof(Pictures))]
     public void Picture_has_its_size_and_is_the_same_every_time(string name, int width, int height, bool repeats)
     {
-        var first = ProceduralArt.Textures[name]();
-        var second = ProceduralArt.Textures[name]();
+        var first = ArtCatalogue.Textures[name]();
+        var second = ArtCatalogue.Textures[name]();
         Assert.Equal(name, first.Name);
         Assert.Equal((width, height, repeats), (first.Width, first.Height, first.Repeat));
         Assert.Equal(first.Pixels, second.Pixels);
@@ -66,7 +66,7 @@ public class TextureTests
     public void World_pictures_are_opaque_and_round_sprites_clear_at_the_corners(string name, int width, int height, bool repeats)
     {
         _ = repeats;
-        var t = ProceduralArt.Textures[name]();
+        var t = ArtCatalogue.Textures[name]();
         bool world = !name.StartsWith("UI_", StringComparison.Ordinal) && !name.StartsWith("FX_", StringComparison.Ordinal);
         if (world)
         {
@@ -85,14 +85,14 @@ public class TextureTests
     [Fact]
     public void Facade_emission_lights_some_windows_and_leaves_the_walls_dark()
     {
-        foreach (var (main, emi) in ProceduralArt.FacadePairs)
+        foreach (var (main, emi) in ArtCatalogue.FacadePairs)
         {
-            var e = ProceduralArt.Textures[emi]();
+            var e = ArtCatalogue.Textures[emi]();
             int lit = 0;
             for (int i = 0; i < e.Pixels.Length; i += 4) if (e.Pixels[i] + e.Pixels[i + 1] + e.Pixels[i + 2] > 60) lit++;
             float share = lit / (float)(e.Width * e.Height);
             Assert.InRange(share, 0.03f, 0.5f);
-            Assert.NotEqual(ProceduralArt.Textures[main]().Pixels, e.Pixels);
+            Assert.NotEqual(ArtCatalogue.Textures[main]().Pixels, e.Pixels);
         }
     }
 
@@ -100,8 +100,8 @@ public class TextureTests
     public void Pictures_with_different_names_differ()
     {
         // Each name seeds its own picture: two suits share a layout but not their pixels.
-        Assert.NotEqual(ProceduralArt.Textures["Facade_Glass_Emi"]().Pixels, ProceduralArt.Textures["Facade_Concrete_Emi"]().Pixels);
-        Assert.NotEqual(ProceduralArt.Textures["Suit_Red"]().Pixels, ProceduralArt.Textures["Suit_Blue"]().Pixels);
+        Assert.NotEqual(ArtCatalogue.Textures["Facade_Glass_Emi"]().Pixels, ArtCatalogue.Textures["Facade_Concrete_Emi"]().Pixels);
+        Assert.NotEqual(ArtCatalogue.Textures["Suit_Red"]().Pixels, ArtCatalogue.Textures["Suit_Blue"]().Pixels);
     }
 
     private static byte Alpha(Texture t, int x, int y) => t.Pixels[(y * t.Width + x) * 4 + 3];

@@ -1,12 +1,13 @@
 using System.Numerics;
+using Plummet.Engine;
 using Plummet.Engine.Assets;
-using Plummet.Engine.Assets.Procedural;
 using Plummet.Engine.Mathematics;
 using Plummet.Engine.Rendering;
 using Plummet.Engine.Scenes;
 using Plummet.Engine.Serialization;
+using Plummet.Game.Art;
 
-namespace Plummet.Engine.Tests.Rendering;
+namespace Plummet.Game.Tests.Art;
 
 public class ArtCatalogueTests
 {
@@ -14,7 +15,7 @@ public class ArtCatalogueTests
     public void No_name_is_used_by_two_assets()
     {
         // The asset registry keeps one name space for every kind of asset.
-        var all = ProceduralArt.Meshes.Keys.Concat(ProceduralArt.Textures.Keys).Concat(ProceduralArt.Materials.Keys).ToList();
+        var all = ArtCatalogue.Meshes.Keys.Concat(ArtCatalogue.Textures.Keys).Concat(ArtCatalogue.Materials.Keys).ToList();
         Assert.Equal(all.Count, all.Distinct(StringComparer.Ordinal).Count());
     }
 
@@ -22,8 +23,8 @@ public class ArtCatalogueTests
     public void Registering_twice_is_harmless_and_materials_use_the_registrys_pictures()
     {
         var registry = new AssetRegistry();
-        ProceduralArt.RegisterAll(registry);
-        ProceduralArt.RegisterAll(registry);
+        ArtCatalogue.RegisterAll(registry);
+        ArtCatalogue.RegisterAll(registry);
         var building = registry.Get<Material>("Mat_Building");
         Assert.Same(registry.Get<Texture>("Facade_Glass"), building.GetTexture("_Main"));
         Assert.Equal("Hoop", registry.Get<Mesh>("Hoop").Name);
@@ -33,7 +34,7 @@ public class ArtCatalogueTests
     public void A_renderers_own_values_survive_a_scene_file()
     {
         var registry = new AssetRegistry();
-        ProceduralArt.RegisterAll(registry);
+        ArtCatalogue.RegisterAll(registry);
         var runtime = new Runtime { Assets = registry };
         var scene = new Scene("Game_1", runtime);
         var r = scene.CreateObject("building").Add<MeshRenderer>();
@@ -57,5 +58,26 @@ public class ArtCatalogueTests
         Assert.Same(r.Mesh, back.Mesh);
         Assert.Equal(r.Tint, back.Tint);
         Assert.Equal(bytes, serializer.WriteScene(loaded));
+    }
+
+    [Fact]
+    public void Listed_materials_refer_only_to_listed_pictures_through_the_lookup_given()
+    {
+        var made = new Dictionary<string, Texture>();
+        Texture Lookup(string name) => made.TryGetValue(name, out var t) ? t : made[name] = ArtCatalogue.Textures[name]();
+        foreach (var (name, make) in ArtCatalogue.Materials)
+        {
+            var m = make(Lookup);
+            Assert.Equal(name, m.Name);
+            foreach (var v in m.Values)
+            {
+                if (v.Kind == MaterialValueKind.Texture) Assert.Same(made[v.Texture!.Name], v.Texture);
+            }
+        }
+        var building = ArtCatalogue.Materials["Mat_Building"](Lookup);
+        Assert.Equal(ShaderKind.Building, building.Shader);
+        foreach (string property in new[] { "_Main", "_Emi", "Emi_Strength", "_Night", "Tile" }) Assert.True(building.Has(property), property);
+        var ring = ArtCatalogue.Materials["Mat_LandingRing"](Lookup);
+        Assert.True(ring.TryGetColor("A", out _) && ring.TryGetColor("B", out _));
     }
 }

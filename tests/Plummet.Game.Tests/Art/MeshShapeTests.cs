@@ -1,8 +1,9 @@
 using System.Numerics;
 using Plummet.Engine.Assets;
 using Plummet.Engine.Assets.Procedural;
+using Plummet.Game.Art;
 
-namespace Plummet.Engine.Tests.Rendering;
+namespace Plummet.Game.Tests.Art;
 
 public class MeshShapeTests
 {
@@ -38,15 +39,15 @@ public class MeshShapeTests
     public void Every_listed_mesh_is_in_the_table_and_named_as_listed()
     {
         var tableNames = Shapes.Select(row => (string)row[0]).ToHashSet();
-        Assert.Equal(tableNames.OrderBy(n => n), ProceduralArt.Meshes.Keys.OrderBy(n => n));
-        foreach (var (name, make) in ProceduralArt.Meshes) Assert.Equal(name, make().Name);
+        Assert.Equal(tableNames.OrderBy(n => n), ArtCatalogue.Meshes.Keys.OrderBy(n => n));
+        foreach (var (name, make) in ArtCatalogue.Meshes) Assert.Equal(name, make().Name);
     }
 
     [Theory]
     [MemberData(nameof(Shapes))]
     public void Mesh_is_well_formed(string name, bool closed, Vector3 min, Vector3 max, float tolerance)
     {
-        var mesh = ProceduralArt.Meshes[name]();
+        var mesh = ArtCatalogue.Meshes[name]();
         Assert.InRange(mesh.Positions.Length, 3, 65535); // the desktop's 16-bit indices
         Assert.True(mesh.Indices.Length >= 3);
         for (int i = 0; i < mesh.Positions.Length; i++)
@@ -81,7 +82,7 @@ public class MeshShapeTests
     public void Texture_reads_the_right_way_round_seen_from_the_front(string name, bool closed, Vector3 min, Vector3 max, float tolerance)
     {
         _ = (closed, min, max, tolerance);
-        var mesh = ProceduralArt.Meshes[name]();
+        var mesh = ArtCatalogue.Meshes[name]();
         int mirrored = 0, mapped = 0;
         for (int t = 0; t < mesh.Indices.Length; t += 3)
         {

@@ -1,7 +1,7 @@
 using Plummet.Engine.Assets;
-using Plummet.Engine.Assets.Procedural;
+using Plummet.Game.Art;
 
-namespace Plummet.Engine.Tests.Rendering;
+namespace Plummet.Game.Tests.Art;
 
 /// <summary>
 /// Writes every generated picture (tiled 2 × 2 where it repeats, to show seams) as PNG files into
@@ -17,7 +17,7 @@ public class ArtPreview
         Skip.If(string.IsNullOrEmpty(dir), "Set PLUMMET_ART_DIR to a folder to write the generated pictures there.");
         Directory.CreateDirectory(dir!);
         var clear = new List<Texture>();
-        foreach (var (name, make) in ProceduralArt.Textures)
+        foreach (var (name, make) in ArtCatalogue.Textures)
         {
             var t = make();
             int tiles = t.Repeat && t.Width > 1 ? 2 : 1;

@@ -3,7 +3,7 @@ using Plummet.Engine.Animation;
 using Plummet.Engine.Mathematics;
 using Plummet.Engine.Scenes;
 
-namespace Plummet.Engine.Tests.Animation;
+namespace Plummet.Game.Tests.Art.Animation;
 
 public class HandRigTests
 {
@@ -198,7 +198,7 @@ public class HandRigTests
         {
             for (int i = 0; i < divers.Count; i++) divers[i].Animator.SetFloat("attack", MathF.Sin(frame * 0.05f + i));
             if (frame == 150) divers[0].Animator.SetTrigger("parachute");
-            world.Scene.RunAnimationPass();
+            world.Frames(1);
         }
         long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
 
@@ -211,7 +211,7 @@ public class HandRigTests
         public Diver? Diver;
         public int Moves;
 
-        protected internal override void OnLateFrame()
+        protected override void OnLateFrame()
         {
             // A hand-sized circle in front of the shoulder, several centimetres per frame.
             var shoulder = Diver!.At(HumanBone.LeftUpperArm);

@@ -1,7 +1,7 @@
 using System.IO.Compression;
 using Plummet.Engine.Assets;
 
-namespace Plummet.Engine.Tests.Rendering;
+namespace Plummet.Game.Tests.Art;
 
 /// <summary>A minimal PNG writer (8-bit RGBA, no filtering) for looking at generated pictures.</summary>
 internal static class Png

@@ -1,7 +1,8 @@
 using System.Collections.Frozen;
+using Plummet.Engine.Assets;
 using static Plummet.Engine.Assets.Procedural.Sounds.Synth;
 
-namespace Plummet.Engine.Assets.Procedural.Sounds;
+namespace Plummet.Game.Art.Sounds;
 
 /// <summary>How one of the game's sounds is made, and whether it is meant to loop.</summary>
 public sealed record SoundRecipe(string Name, bool Loops, Func<SoundClip> Build);
@@ -11,7 +12,7 @@ public sealed record SoundRecipe(string Name, bool Loops, Func<SoundClip> Build)
 /// <see cref="Peak"/>, the same samples on every run and machine. Scene files name clips by these
 /// names, so a name, once shipped, stays.
 /// </summary>
-public static class SoundFactory
+public static class GameSounds
 {
     public const int SampleRate = 22050;
 

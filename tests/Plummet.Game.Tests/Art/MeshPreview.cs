@@ -1,8 +1,8 @@
 using System.Numerics;
 using Plummet.Engine.Assets;
-using Plummet.Engine.Assets.Procedural;
+using Plummet.Game.Art;
 
-namespace Plummet.Engine.Tests.Rendering;
+namespace Plummet.Game.Tests.Art;
 
 /// <summary>
 /// Draws every mesh with a tiny software renderer into one PNG in PLUMMET_ART_DIR, for a person
@@ -20,8 +20,8 @@ public class MeshPreview
         Skip.If(string.IsNullOrEmpty(dir), "Set PLUMMET_ART_DIR to a folder to write the mesh pictures there.");
         Directory.CreateDirectory(dir!);
         var items = new List<(Mesh Mesh, Texture? Texture)>();
-        foreach (var (name, make) in ProceduralArt.Meshes) items.Add((make(), TextureFor(name)));
-        items.Add((AssembledDiver(), ProceduralArt.Textures["Suit_Red"]()));
+        foreach (var (name, make) in ArtCatalogue.Meshes) items.Add((make(), TextureFor(name)));
+        items.Add((AssembledDiver(), ArtCatalogue.Textures["Suit_Red"]()));
         const int columns = 6;
         int rows = (items.Count + columns - 1) / columns;
         var image = new (byte, byte, byte, byte)[columns * Cell * rows * Cell];
@@ -34,22 +34,22 @@ public class MeshPreview
         // The canopy from below and the diver from behind, where the other view hides mistakes.
         var extra = new (byte, byte, byte, byte)[2 * Cell * Cell];
         Array.Fill(extra, ((byte)70, (byte)80, (byte)95, (byte)255));
-        Draw(ProceduralArt.Meshes["ParachuteCanopy"](), ProceduralArt.Textures["Canopy_Rainbow"](), extra, 2 * Cell, 0, 0, new Vector3(0.3f, -0.8f, -0.6f));
-        Draw(AssembledDiver(), ProceduralArt.Textures["Suit_Blue"](), extra, 2 * Cell, Cell, 0, new Vector3(-0.5f, 0.3f, 1f));
+        Draw(ArtCatalogue.Meshes["ParachuteCanopy"](), ArtCatalogue.Textures["Canopy_Rainbow"](), extra, 2 * Cell, 0, 0, new Vector3(0.3f, -0.8f, -0.6f));
+        Draw(AssembledDiver(), ArtCatalogue.Textures["Suit_Blue"](), extra, 2 * Cell, Cell, 0, new Vector3(-0.5f, 0.3f, 1f));
         Png.Write(Path.Combine(dir!, "meshes_other_side.png"), 2 * Cell, Cell, (x, y) => extra[y * 2 * Cell + x]);
     }
 
     private static Texture? TextureFor(string mesh) => mesh switch
     {
-        "BuildingBody" => ProceduralArt.Textures["Facade_Brick"](),
-        "RoofSlab" => ProceduralArt.Textures["Roof"](),
-        "Coin" => ProceduralArt.Textures["CoinFace"](),
-        "Hoop" => ProceduralArt.Textures["HoopStripes"](),
-        "ParachuteCanopy" => ProceduralArt.Textures["Canopy_RedWhite"](),
-        "Ground" => ProceduralArt.Textures["Grass"](),
-        _ when mesh.StartsWith("Diver_", StringComparison.Ordinal) => ProceduralArt.Textures["Suit_Orange"](),
+        "BuildingBody" => ArtCatalogue.Textures["Facade_Brick"](),
+        "RoofSlab" => ArtCatalogue.Textures["Roof"](),
+        "Coin" => ArtCatalogue.Textures["CoinFace"](),
+        "Hoop" => ArtCatalogue.Textures["HoopStripes"](),
+        "ParachuteCanopy" => ArtCatalogue.Textures["Canopy_RedWhite"](),
+        "Ground" => ArtCatalogue.Textures["Grass"](),
+        _ when mesh.StartsWith("Diver_", StringComparison.Ordinal) => ArtCatalogue.Textures["Suit_Orange"](),
         "ParachuteLines" or "LandingRing" => null,
-        _ => ProceduralArt.Textures["Suit_Green"](),
+        _ => ArtCatalogue.Textures["Suit_Green"](),
     };
 
     /// <summary>The diver's parts put together standing, with the proportions the meshes document.</summary>
@@ -58,18 +58,18 @@ public class MeshPreview
         var parts = new List<(string Name, Vector3 At)>
         {
             ("Diver_Torso", Vector3.Zero),
-            ("Diver_Head", new(0, ProceduralMeshes.Diver.TorsoHeight, 0)),
+            ("Diver_Head", new(0, GameMeshes.Diver.TorsoHeight, 0)),
         };
         foreach (float side in new[] { -1f, 1f })
         {
-            float sx = side * ProceduralMeshes.Diver.ShoulderOffset, hx = side * ProceduralMeshes.Diver.HipOffset;
-            float shoulder = ProceduralMeshes.Diver.ShoulderHeight;
+            float sx = side * GameMeshes.Diver.ShoulderOffset, hx = side * GameMeshes.Diver.HipOffset;
+            float shoulder = GameMeshes.Diver.ShoulderHeight;
             parts.Add(("Diver_UpperArm", new(sx, shoulder, 0)));
-            parts.Add(("Diver_Forearm", new(sx, shoulder - ProceduralMeshes.Diver.UpperArmLength, 0)));
-            parts.Add(("Diver_Hand", new(sx, shoulder - ProceduralMeshes.Diver.UpperArmLength - ProceduralMeshes.Diver.ForearmLength, 0)));
+            parts.Add(("Diver_Forearm", new(sx, shoulder - GameMeshes.Diver.UpperArmLength, 0)));
+            parts.Add(("Diver_Hand", new(sx, shoulder - GameMeshes.Diver.UpperArmLength - GameMeshes.Diver.ForearmLength, 0)));
             parts.Add(("Diver_Thigh", new(hx, 0, 0)));
-            parts.Add(("Diver_Shin", new(hx, -ProceduralMeshes.Diver.ThighLength, 0)));
-            parts.Add(("Diver_Foot", new(hx, -ProceduralMeshes.Diver.ThighLength - ProceduralMeshes.Diver.ShinLength, 0)));
+            parts.Add(("Diver_Shin", new(hx, -GameMeshes.Diver.ThighLength, 0)));
+            parts.Add(("Diver_Foot", new(hx, -GameMeshes.Diver.ThighLength - GameMeshes.Diver.ShinLength, 0)));
         }
         var positions = new List<Vector3>();
         var normals = new List<Vector3>();
@@ -77,7 +77,7 @@ public class MeshPreview
         var indices = new List<int>();
         foreach (var (name, at) in parts)
         {
-            var m = ProceduralArt.Meshes[name]();
+            var m = ArtCatalogue.Meshes[name]();
             int offset = positions.Count;
             positions.AddRange(m.Positions.Select(p => p + at));
             normals.AddRange(m.Normals);

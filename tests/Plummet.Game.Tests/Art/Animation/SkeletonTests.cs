@@ -1,8 +1,9 @@
 using System.Numerics;
 using Plummet.Engine.Animation;
 using Plummet.Engine.Scenes;
+using Plummet.Game.Art;
 
-namespace Plummet.Engine.Tests.Animation;
+namespace Plummet.Game.Tests.Art.Animation;
 
 public class SkeletonTests
 {
@@ -105,7 +106,7 @@ public class SkeletonTests
     {
         var template = new Template("diver", new SceneObject("diver"));
         HumanoidSkeletonBuilder.Build(template.Root);
-        template.Root.Add<Animator>();
+        template.Root.Add<Animator>().Controller = DiverAnimation.Controller;
         var world = new AnimationWorld();
 
         var copy = world.Scene.Instantiate(template, new Vector3(5f, 0f, 0f), Quaternion.Identity);
@@ -125,7 +126,7 @@ public class SkeletonTests
         var root = new SceneObject("stray");
         var skeleton = HumanoidSkeletonBuilder.Build(root);
         root.SelfAndDescendants().Single(o => o.Name == "leftForearm").Name = "forearm.L";
-        root.Add<Animator>();
+        root.Add<Animator>().Controller = DiverAnimation.Controller;
         root.Add<HandRig>().Weight = 1f;
         world.Scene.Adopt(root);
 

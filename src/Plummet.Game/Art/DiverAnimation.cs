@@ -1,4 +1,6 @@
-namespace Plummet.Engine.Animation;
+using Plummet.Engine.Animation;
+
+namespace Plummet.Game.Art;
 
 /// <summary>
 /// The divers' animator controller: free fall blended by "attack", the "Grab" reach and hold of a
@@ -136,9 +138,9 @@ public static class DiverAnimation
         .Sides(HumanBone.LeftThigh, 0f, 0f, -3f)
         .Build();
 
-    /// <summary>The controller every diver's animator plays unless told otherwise.</summary>
+    /// <summary>The controller every diver's animator plays, registered as an asset by <see cref="GameArt"/>.</summary>
     public static AnimatorController Controller { get; } = new(
-        "Diver",
+        "Anim_Diver",
         floats: [Attack],
         triggers: [GrabTrigger, ParachuteTrigger, LandTrigger],
         states:

@@ -1,7 +1,9 @@
 using System.Numerics;
+using Plummet.Engine.Assets;
+using Plummet.Engine.Assets.Procedural;
 using Plummet.Engine.Mathematics;
 
-namespace Plummet.Engine.Assets.Procedural;
+namespace Plummet.Game.Art;
 
 /// <summary>The looks of building facades.</summary>
 public enum FacadeStyle

@@ -1,42 +1,44 @@
 using System.Numerics;
+using Plummet.Engine.Assets;
+using Plummet.Engine.Assets.Procedural;
 using Plummet.Engine.Mathematics;
 using Plummet.Engine.Rendering;
 
-namespace Plummet.Engine.Assets.Procedural;
+namespace Plummet.Game.Art;
 
 /// <summary>
 /// Every mesh, texture and shared material the game makes in code, by stable name (scene files store
 /// these names: never rename one). A name is used by one asset of one kind only. Each factory makes a fresh asset, the same every time; the
 /// asset registry calls it on first use and keeps the result.
 /// </summary>
-public static class ProceduralArt
+public static class ArtCatalogue
 {
     /// <summary>Mesh names to factories. Sizes and placement are those of <see cref="ProceduralMeshes"/>.</summary>
     public static readonly IReadOnlyDictionary<string, Func<Mesh>> Meshes = new Dictionary<string, Func<Mesh>>(StringComparer.Ordinal)
     {
         ["Box"] = () => ProceduralMeshes.Box("Box", Vector3.One),
-        ["BuildingBody"] = () => ProceduralMeshes.BuildingBody("BuildingBody"),
-        ["RoofSlab"] = () => ProceduralMeshes.RoofSlab("RoofSlab"),
+        ["BuildingBody"] = () => GameMeshes.BuildingBody("BuildingBody"),
+        ["RoofSlab"] = () => GameMeshes.RoofSlab("RoofSlab"),
         ["Sphere"] = () => ProceduralMeshes.Sphere("Sphere", 0.5f),
         ["Capsule"] = () => ProceduralMeshes.Capsule("Capsule", 0.5f, 2f),
         ["Cylinder"] = () => ProceduralMeshes.Cylinder("Cylinder", 0.5f, 1f),
         ["Cone"] = () => ProceduralMeshes.Cone("Cone", 0.5f, 1f),
         ["Hoop"] = () => ProceduralMeshes.Torus("Hoop", 1f, 0.08f),
         ["LandingRing"] = () => ProceduralMeshes.FlatRing("LandingRing", 0.8f, 1f, 0.05f),
-        ["Coin"] = () => ProceduralMeshes.Coin("Coin", 0.5f, 0.08f),
-        ["ParachuteCanopy"] = () => ProceduralMeshes.ParachuteCanopy("ParachuteCanopy"),
-        ["ParachuteLines"] = () => ProceduralMeshes.ParachuteLines("ParachuteLines"),
+        ["Coin"] = () => GameMeshes.Coin("Coin", 0.5f, 0.08f),
+        ["ParachuteCanopy"] = () => GameMeshes.ParachuteCanopy("ParachuteCanopy"),
+        ["ParachuteLines"] = () => GameMeshes.ParachuteLines("ParachuteLines"),
         ["Quad"] = () => ProceduralMeshes.Quad("Quad"),
         ["Plane"] = () => ProceduralMeshes.Plane("Plane"),
         ["Ground"] = () => ProceduralMeshes.Plane("Ground", 16),
-        ["Diver_Torso"] = () => ProceduralMeshes.DiverTorso("Diver_Torso"),
-        ["Diver_Head"] = () => ProceduralMeshes.DiverHead("Diver_Head"),
-        ["Diver_UpperArm"] = () => ProceduralMeshes.TaperedCapsule("Diver_UpperArm", 0.055f, 0.045f, ProceduralMeshes.Diver.UpperArmLength),
-        ["Diver_Forearm"] = () => ProceduralMeshes.TaperedCapsule("Diver_Forearm", 0.045f, 0.036f, ProceduralMeshes.Diver.ForearmLength),
-        ["Diver_Hand"] = () => ProceduralMeshes.DiverHand("Diver_Hand"),
-        ["Diver_Thigh"] = () => ProceduralMeshes.TaperedCapsule("Diver_Thigh", 0.08f, 0.058f, ProceduralMeshes.Diver.ThighLength),
-        ["Diver_Shin"] = () => ProceduralMeshes.TaperedCapsule("Diver_Shin", 0.058f, 0.042f, ProceduralMeshes.Diver.ShinLength),
-        ["Diver_Foot"] = () => ProceduralMeshes.DiverFoot("Diver_Foot"),
+        ["Diver_Torso"] = () => GameMeshes.DiverTorso("Diver_Torso"),
+        ["Diver_Head"] = () => GameMeshes.DiverHead("Diver_Head"),
+        ["Diver_UpperArm"] = () => ProceduralMeshes.TaperedCapsule("Diver_UpperArm", 0.055f, 0.045f, GameMeshes.Diver.UpperArmLength),
+        ["Diver_Forearm"] = () => ProceduralMeshes.TaperedCapsule("Diver_Forearm", 0.045f, 0.036f, GameMeshes.Diver.ForearmLength),
+        ["Diver_Hand"] = () => GameMeshes.DiverHand("Diver_Hand"),
+        ["Diver_Thigh"] = () => ProceduralMeshes.TaperedCapsule("Diver_Thigh", 0.08f, 0.058f, GameMeshes.Diver.ThighLength),
+        ["Diver_Shin"] = () => ProceduralMeshes.TaperedCapsule("Diver_Shin", 0.058f, 0.042f, GameMeshes.Diver.ShinLength),
+        ["Diver_Foot"] = () => GameMeshes.DiverFoot("Diver_Foot"),
     };
 
     // Declared before the table, which reads them while it is built.
@@ -99,6 +101,8 @@ public static class ProceduralArt
             ["Mat_Spark"] = tex => Textured("Mat_Spark", ShaderKind.Additive, tex("FX_Spark")),
             ["Mat_WindStreak"] = tex => Textured("Mat_WindStreak", ShaderKind.Additive, tex("FX_WindStreak"), Color.White.WithAlpha(0.5f)),
             ["Mat_Sky"] = _ => new Material("Mat_Sky", ShaderKind.Sky),
+            [GameArt.CrateMaterial] = tex => Textured(GameArt.CrateMaterial, ShaderKind.Lit, tex("Facade_Brick"), new Color(0.75f, 0.55f, 0.3f)),
+            [GameArt.DrumMaterial] = tex => Textured(GameArt.DrumMaterial, ShaderKind.Lit, tex("HoopStripes"), new Color(0.85f, 0.2f, 0.15f)),
         };
 
     /// <summary>
@@ -137,12 +141,12 @@ public static class ProceduralArt
         foreach (var (main, emi) in FacadePairs)
         {
             var style = Enum.Parse<FacadeStyle>(main["Facade_".Length..]);
-            t[main] = () => ProceduralTextures.Facade(style, main, emi).Main;
-            t[emi] = () => ProceduralTextures.Facade(style, main, emi).Emission;
+            t[main] = () => GameTextures.Facade(style, main, emi).Main;
+            t[emi] = () => GameTextures.Facade(style, main, emi).Emission;
         }
-        t["Roof"] = () => ProceduralTextures.Roof("Roof");
-        t["Grass"] = () => ProceduralTextures.Grass("Grass");
-        t["Asphalt"] = () => ProceduralTextures.Asphalt("Asphalt");
+        t["Roof"] = () => GameTextures.Roof("Roof");
+        t["Grass"] = () => GameTextures.Grass("Grass");
+        t["Asphalt"] = () => GameTextures.Asphalt("Asphalt");
 
         var white = new Color(0.95f, 0.95f, 0.95f);
         var ink = new Color(0.09f, 0.09f, 0.11f);
@@ -154,31 +158,31 @@ public static class ProceduralArt
         Suit("Suit_Black", new Color(0.13f, 0.13f, 0.15f), new Color(1f, 0.25f, 0.6f), white);
 
         var red = new Color(0.9f, 0.16f, 0.14f);
-        t["Canopy_Rainbow"] = () => ProceduralTextures.Canopy("Canopy_Rainbow", red, new Color(1f, 0.55f, 0.1f), new Color(1f, 0.86f, 0.15f),
+        t["Canopy_Rainbow"] = () => GameTextures.Canopy("Canopy_Rainbow", red, new Color(1f, 0.55f, 0.1f), new Color(1f, 0.86f, 0.15f),
             new Color(0.2f, 0.7f, 0.3f), new Color(0.15f, 0.45f, 0.9f), new Color(0.55f, 0.25f, 0.75f));
-        t["Canopy_RedWhite"] = () => ProceduralTextures.Canopy("Canopy_RedWhite", red, white);
-        t["Canopy_BlueYellow"] = () => ProceduralTextures.Canopy("Canopy_BlueYellow", new Color(0.12f, 0.3f, 0.78f), new Color(1f, 0.84f, 0.12f));
-        t["CoinFace"] = () => ProceduralTextures.CoinFace("CoinFace", opaque: true);
-        t["HoopStripes"] = () => ProceduralTextures.HoopStripes("HoopStripes");
+        t["Canopy_RedWhite"] = () => GameTextures.Canopy("Canopy_RedWhite", red, white);
+        t["Canopy_BlueYellow"] = () => GameTextures.Canopy("Canopy_BlueYellow", new Color(0.12f, 0.3f, 0.78f), new Color(1f, 0.84f, 0.12f));
+        t["CoinFace"] = () => GameTextures.CoinFace("CoinFace", opaque: true);
+        t["HoopStripes"] = () => GameTextures.HoopStripes("HoopStripes");
 
-        t["UI_StickBase"] = () => ProceduralTextures.StickBase("UI_StickBase");
-        t["UI_StickKnob"] = () => ProceduralTextures.StickKnob("UI_StickKnob");
-        t["UI_Coin"] = () => ProceduralTextures.CoinFace("UI_Coin", opaque: false);
-        t["UI_PlayerIcon"] = () => ProceduralTextures.PlayerIcon("UI_PlayerIcon");
-        t["UI_ParachuteMarker"] = () => ProceduralTextures.ParachuteMarker("UI_ParachuteMarker");
-        t["UI_SoundOn"] = () => ProceduralTextures.SoundIcon("UI_SoundOn", on: true);
-        t["UI_SoundOff"] = () => ProceduralTextures.SoundIcon("UI_SoundOff", on: false);
-        t["UI_Button"] = () => ProceduralTextures.Button("UI_Button");
-        t["UI_BarBackground"] = () => ProceduralTextures.BarBackground("UI_BarBackground");
-        t["UI_BarFill"] = () => ProceduralTextures.BarFill("UI_BarFill");
-        t["UI_WhitePixel"] = () => ProceduralTextures.WhitePixel("UI_WhitePixel");
+        t["UI_StickBase"] = () => GameTextures.StickBase("UI_StickBase");
+        t["UI_StickKnob"] = () => GameTextures.StickKnob("UI_StickKnob");
+        t["UI_Coin"] = () => GameTextures.CoinFace("UI_Coin", opaque: false);
+        t["UI_PlayerIcon"] = () => GameTextures.PlayerIcon("UI_PlayerIcon");
+        t["UI_ParachuteMarker"] = () => GameTextures.ParachuteMarker("UI_ParachuteMarker");
+        t["UI_SoundOn"] = () => GameTextures.SoundIcon("UI_SoundOn", on: true);
+        t["UI_SoundOff"] = () => GameTextures.SoundIcon("UI_SoundOff", on: false);
+        t["UI_Button"] = () => GameTextures.Button("UI_Button");
+        t["UI_BarBackground"] = () => GameTextures.BarBackground("UI_BarBackground");
+        t["UI_BarFill"] = () => GameTextures.BarFill("UI_BarFill");
+        t["UI_WhitePixel"] = () => GameTextures.WhitePixel("UI_WhitePixel");
 
-        t["FX_SoftParticle"] = () => ProceduralTextures.SoftParticle("FX_SoftParticle");
-        t["FX_Spark"] = () => ProceduralTextures.Spark("FX_Spark");
-        t["FX_WindStreak"] = () => ProceduralTextures.WindStreak("FX_WindStreak");
-        t["FX_TrailBand"] = () => ProceduralTextures.TrailBand("FX_TrailBand");
+        t["FX_SoftParticle"] = () => GameTextures.SoftParticle("FX_SoftParticle");
+        t["FX_Spark"] = () => GameTextures.Spark("FX_Spark");
+        t["FX_WindStreak"] = () => GameTextures.WindStreak("FX_WindStreak");
+        t["FX_TrailBand"] = () => GameTextures.TrailBand("FX_TrailBand");
         return t;
 
-        void Suit(string name, Color b, Color stripe, Color accent) => t[name] = () => ProceduralTextures.Suit(name, b, stripe, accent);
+        void Suit(string name, Color b, Color stripe, Color accent) => t[name] = () => GameTextures.Suit(name, b, stripe, accent);
     }
 }

@@ -2,7 +2,7 @@ using System.Numerics;
 using Plummet.Engine.Animation;
 using Plummet.Engine.Mathematics;
 
-namespace Plummet.Engine.Tests.Animation;
+namespace Plummet.Game.Tests.Art.Animation;
 
 public class AnimatorTests
 {

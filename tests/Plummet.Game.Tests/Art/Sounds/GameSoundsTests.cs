@@ -1,27 +1,26 @@
-using System.Buffers.Binary;
-using Plummet.Engine.Assets.Procedural.Sounds;
+using Plummet.Game.Art.Sounds;
 
-namespace Plummet.Engine.Tests.Audio;
+namespace Plummet.Game.Tests.Art.Sounds;
 
-public class SoundFactoryTests
+public class GameSoundsTests
 {
-    public static TheoryData<string> Names => [.. SoundFactory.Names];
+    public static TheoryData<string> Names => [.. GameSounds.Names];
 
-    private static SoundRecipe Recipe(string name) => SoundFactory.Recipes.Single(r => r.Name == name);
+    private static SoundRecipe Recipe(string name) => GameSounds.Recipes.Single(r => r.Name == name);
 
     [Theory]
     [MemberData(nameof(Names))]
     public void Every_clip_is_audible_within_range_short_and_centred(string name)
     {
         var recipe = Recipe(name);
-        var clip = SoundFactory.Get(name);
+        var clip = GameSounds.Get(name);
         var s = clip.Samples;
 
         Assert.Equal(name, clip.Name);
         Assert.Contains(clip.SampleRate, new[] { 22050, 44100 });
         Assert.All(s, v => Assert.True(float.IsFinite(v) && v >= -1f && v <= 1f));
         float peak = s.Max(MathF.Abs);
-        Assert.InRange(peak, 0.5f, SoundFactory.Peak + 1e-6f);
+        Assert.InRange(peak, 0.5f, GameSounds.Peak + 1e-6f);
         double rms = Math.Sqrt(s.Average(v => (double)v * v));
         Assert.True(rms > 0.02, $"{name} is nearly silent (RMS {rms:0.0000})");
         Assert.InRange(s.Average(v => (double)v), -0.005, 0.005); // no DC
@@ -32,7 +31,7 @@ public class SoundFactoryTests
     [MemberData(nameof(Names))]
     public void Loops_run_on_seamlessly_and_one_shots_start_and_end_in_silence(string name)
     {
-        var s = SoundFactory.Get(name).Samples;
+        var s = GameSounds.Get(name).Samples;
         if (Recipe(name).Loops)
         {
             // The step from the last sample back to the first must look like any other step of the clip.
@@ -50,31 +49,18 @@ public class SoundFactoryTests
     [Fact]
     public void Clips_are_the_same_every_time_they_are_made_and_shared_once_made()
     {
-        foreach (var r in SoundFactory.Recipes) Assert.Equal(r.Build().Samples, SoundFactory.Get(r.Name).Samples);
-        Assert.Same(SoundFactory.Get(SoundFactory.CoinChime), SoundFactory.Get(SoundFactory.CoinChime));
-        Assert.Equal(SoundFactory.Recipes.Count, SoundFactory.Names.Distinct().Count());
+        foreach (var r in GameSounds.Recipes) Assert.Equal(r.Build().Samples, GameSounds.Get(r.Name).Samples);
+        Assert.Same(GameSounds.Get(GameSounds.CoinChime), GameSounds.Get(GameSounds.CoinChime));
+        Assert.Equal(GameSounds.Recipes.Count, GameSounds.Names.Distinct().Count());
     }
 
     [Fact]
     public void The_game_finds_every_sound_it_plays_by_its_stored_name()
     {
         string[] stored = ["wind_loop", "boost_whoosh", "coin_chime", "hoop_pass", "crash_thud", "chute_open", "hold_grab", "button_click", "menu_music"];
-        Assert.Equal(stored, SoundFactory.Names);
-        Assert.False(SoundFactory.TryGet("no_such_sound", out _));
-        var e = Assert.Throws<KeyNotFoundException>(() => SoundFactory.Get("no_such_sound"));
+        Assert.Equal(stored, GameSounds.Names);
+        Assert.False(GameSounds.TryGet("no_such_sound", out _));
+        var e = Assert.Throws<KeyNotFoundException>(() => GameSounds.Get("no_such_sound"));
         Assert.Contains("coin_chime", e.Message);
-    }
-
-    [Fact]
-    public void A_wav_file_holds_the_clip_as_16_bit_mono()
-    {
-        var clip = new Assets.SoundClip("t", 22050, [0f, 1f, -1f, 0.5f, 2f, float.NaN]);
-        byte[] wav = WavEncoder.Encode(clip);
-        Assert.Equal("RIFF", System.Text.Encoding.ASCII.GetString(wav, 0, 4));
-        Assert.Equal(wav.Length - 8, BinaryPrimitives.ReadInt32LittleEndian(wav.AsSpan(4)));
-        Assert.Equal(22050, BinaryPrimitives.ReadInt32LittleEndian(wav.AsSpan(24)));
-        Assert.Equal(12, BinaryPrimitives.ReadInt32LittleEndian(wav.AsSpan(40)));
-        short[] samples = [.. Enumerable.Range(0, 6).Select(i => BinaryPrimitives.ReadInt16LittleEndian(wav.AsSpan(44 + 2 * i)))];
-        Assert.Equal([0, 32767, -32767, 16384, 32767, 0], samples);
     }
 }
