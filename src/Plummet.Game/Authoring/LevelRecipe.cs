@@ -44,7 +44,7 @@ public static class LevelRecipes
 {
     private static IReadOnlyList<LevelRecipe>? shipped;
 
-    /// <summary>The recipes of the content folder found from the program's folder (<see cref="ContentFolder.Find"/>).</summary>
+    /// <summary>The recipes of the content folder found from the program's folder (<see cref="ContentFolder.Find(string?)"/>).</summary>
     /// <exception cref="InvalidDataException">There is no content folder, or a recipe file is damaged; the message names the file and what is wrong.</exception>
     public static IReadOnlyList<LevelRecipe> All => shipped ??= Load(ContentFolder.Find() ?? throw new InvalidDataException($"No content folder was found to read the level recipes from; set {ContentFolder.EnvironmentVariable}."));
 
