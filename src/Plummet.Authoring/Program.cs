@@ -1,9 +1,9 @@
 using Plummet.Engine;
 using Plummet.Engine.Assets;
-using Plummet.Engine.Assets.Procedural;
 using Plummet.Engine.Scenes;
 using Plummet.Engine.Serialization;
 using Plummet.Game;
+using Plummet.Game.Art;
 using Plummet.Game.Authoring;
 
 namespace Plummet.Authoring;
@@ -15,13 +15,30 @@ public static class Program
     /// <summary>The tool as the game's level author uses it: the game's components, assets, templates, operations and verbs.</summary>
     public static AuthoringTool ForGame(TextWriter output, TextWriter error)
     {
-        ProceduralArt.RegisterAll(AssetRegistry.Shared);
+        ArtCatalogue.RegisterAll(AssetRegistry.Shared);
         GameSetup.RegisterTypesAndArt(new Runtime());
         var operations = new AuthoringOperations();
         foreach (var op in LevelOperations.All) operations.Register(op.Name, (scene, _) => op.Run(scene), op.Description);
         var tool = new AuthoringTool(ComponentTypeRegistry.Shared, AssetRegistry.Shared, TemplateRegistry.Shared, operations);
         tool.MeaningCheck = scene => LevelCheck.Of(scene).Select(p => p.ToString());
+        tool.AfterRun = (saved, names, seed, content, output) =>
+        {
+            string? recipe = RecipeRecorder.Record(saved, names, seed, content);
+            if (recipe is not null) output.WriteLine($"Recorded the run in {recipe}: build-levels replays it.");
+        };
         tool.MoreCommands.AddRange(ContentVerbs.Commands(output, error));
+        tool.AfterRun = (saved, names, seed, content, output) =>
+        {
+            string? recipe = RecipeRecorder.Record(saved, names, seed, content);
+            if (recipe is not null) output.WriteLine($"Recorded the run in {recipe}: build-levels replays it.");
+        };
+        tool.MoreCommands.Add(ReplayVerb.Command(output, error));
+        tool.AfterRun = (saved, names, seed, content, output) =>
+        {
+            string? recipe = RecipeRecorder.Record(saved, names, seed, content);
+            if (recipe is not null) output.WriteLine($"Recorded the run in {recipe}: build-levels replays it.");
+        };
+        tool.MoreCommands.Add(RecordReplays.Command(output, error));
         return tool;
     }
 }

@@ -2,13 +2,14 @@ using System.Numerics;
 using Plummet.Engine.Animation;
 using Plummet.Engine.Assets;
 using Plummet.Engine.Assets.Procedural;
-using Plummet.Engine.Assets.Procedural.Sounds;
 using Plummet.Engine.Audio;
 using Plummet.Engine.Effects;
 using Plummet.Engine.Interface;
 using Plummet.Engine.Mathematics;
 using Plummet.Engine.Rendering;
 using Plummet.Engine.Scenes;
+using Plummet.Game.Art;
+using Plummet.Game.Art.Sounds;
 
 namespace Plummet.Desktop.Demo;
 
@@ -42,14 +43,14 @@ public static class DemoScene
     }
 
     private static readonly Mesh Cube = ProceduralMeshes.Box("DesktopCube", Vector3.One);
-    private static readonly Mesh Body = ProceduralMeshes.BuildingBody("DesktopBuilding");
+    private static readonly Mesh Body = GameMeshes.BuildingBody("DesktopBuilding");
     private static readonly Mesh Ring = ProceduralMeshes.FlatRing("DesktopRing", 1.2f, 2f, 0.08f);
     private static readonly Mesh Ball = ProceduralMeshes.Sphere("DesktopBall", 0.5f);
     private static readonly (Texture Main, Texture Emission)[] Facades =
     [
-        ProceduralTextures.Facade(FacadeStyle.Glass, "DesktopGlass", "DesktopGlassLit"),
-        ProceduralTextures.Facade(FacadeStyle.Concrete, "DesktopConcrete", "DesktopConcreteLit"),
-        ProceduralTextures.Facade(FacadeStyle.Brick, "DesktopBrick", "DesktopBrickLit"),
+        GameTextures.Facade(FacadeStyle.Glass, "DesktopGlass", "DesktopGlassLit"),
+        GameTextures.Facade(FacadeStyle.Concrete, "DesktopConcrete", "DesktopConcreteLit"),
+        GameTextures.Facade(FacadeStyle.Brick, "DesktopBrick", "DesktopBrickLit"),
     ];
 
     private static void Build(Scene scene, bool night)
@@ -125,7 +126,7 @@ public static class DemoScene
         Diver(scene, new Vector3(2.2f, 0, 8.5f));
 
         var wind = scene.CreateObject("Wind").Add<SoundSource>();
-        wind.Clip = SoundFactory.Get(SoundFactory.WindLoop);
+        wind.Clip = GameSounds.Get(GameSounds.WindLoop);
         wind.Loop = true;
         wind.PlayOnStart = true;
         wind.Volume = 0.5f;
@@ -217,6 +218,7 @@ public static class DemoScene
             r.SharedMaterial = suit;
         });
         var animator = diver.Add<Animator>();
+        animator.Controller = DiverAnimation.Controller;
         animator.Skeleton = skeleton;
     }
 

@@ -26,7 +26,7 @@ public sealed class Animator : Component
     private readonly Quaternion[] output = new Quaternion[HumanBones.Count];
     private readonly Quaternion[] fadeFrom = new Quaternion[HumanBones.Count];
     private readonly Quaternion[] sample = new Quaternion[HumanBones.Count];
-    private AnimatorController controller = DiverAnimation.Controller;
+    private AnimatorController? bound;
     private float[] floats = [];
     private bool[] triggers = [];
     private int state;
@@ -39,26 +39,15 @@ public sealed class Animator : Component
     private bool warnedNoSkeleton;
     private bool warnedBadValue;
 
-    public Animator() => Bind();
-
     /// <summary>
-    /// The controller played, the divers' by default; setting one starts it afresh in its first
-    /// state with its parameters at 0. Set in code: template copies and scene files do not carry it.
+    /// The controller played, a registered asset that scene files and template copies name; without
+    /// one the animator poses nothing. A different one starts afresh in its first state with its
+    /// parameters at 0.
     /// </summary>
-    public AnimatorController Controller
-    {
-        get => controller;
-        set
-        {
-            ArgumentNullException.ThrowIfNull(value);
-            if (ReferenceEquals(value, controller)) return;
-            controller = value;
-            Bind();
-        }
-    }
+    public AnimatorController? Controller;
 
-    /// <summary>The name of the state playing (the one faded into, during a crossfade).</summary>
-    public string CurrentState => controller.States[state].Name;
+    /// <summary>The name of the state playing (the one faded into, during a crossfade); empty without a controller.</summary>
+    public string CurrentState => Bound() is { } c ? c.States[state].Name : "";
 
     /// <summary>Seconds of animation time since <see cref="CurrentState"/> was entered.</summary>
     public float StateTime => stateTime;
@@ -69,7 +58,7 @@ public sealed class Animator : Component
     /// <summary>Sets a float parameter. Non-finite values are refused with a warning; the old value stays.</summary>
     public void SetFloat(string name, float value)
     {
-        int i = controller.FloatIndex(name);
+        int i = Bound()?.FloatIndex(name) ?? -1;
         if (i < 0) return;
         if (!float.IsFinite(value))
         {
@@ -86,26 +75,26 @@ public sealed class Animator : Component
     /// <summary>A float parameter's value; 0 for a name the controller does not declare.</summary>
     public float GetFloat(string name)
     {
-        int i = controller.FloatIndex(name);
+        int i = Bound()?.FloatIndex(name) ?? -1;
         return i < 0 ? 0f : floats[i];
     }
 
     /// <summary>Sets a trigger; it stays set until a transition it fires consumes it, or <see cref="ResetTrigger"/>.</summary>
     public void SetTrigger(string name)
     {
-        int i = controller.TriggerIndex(name);
+        int i = Bound()?.TriggerIndex(name) ?? -1;
         if (i >= 0) triggers[i] = true;
     }
 
     public void ResetTrigger(string name)
     {
-        int i = controller.TriggerIndex(name);
+        int i = Bound()?.TriggerIndex(name) ?? -1;
         if (i >= 0) triggers[i] = false;
     }
 
     public bool IsTriggerSet(string name)
     {
-        int i = controller.TriggerIndex(name);
+        int i = Bound()?.TriggerIndex(name) ?? -1;
         return i >= 0 && triggers[i];
     }
 
@@ -122,6 +111,8 @@ public sealed class Animator : Component
     /// <summary>One step of <paramref name="seconds"/> of animation time: transitions, sampling, crossfade, then the bones.</summary>
     internal void Evaluate(float seconds)
     {
+        var controller = Bound();
+        if (controller is null) return;
         var skeleton = FindSkeleton();
         if (skeleton is null) return;
         if (!float.IsFinite(seconds) || seconds < 0f) seconds = 0f;
@@ -183,8 +174,17 @@ public sealed class Animator : Component
 
     private Skeleton? FindSkeleton() => Skeleton.Of(this, ref Skeleton, ref warnedNoSkeleton, "Animator", "it poses nothing");
 
-    private void Bind()
+    // Binds lazily so a controller set by a scene file or a template copy is picked up like one set in code.
+    private AnimatorController? Bound()
     {
+        if (!ReferenceEquals(Controller, bound)) Bind(Controller);
+        return bound;
+    }
+
+    private void Bind(AnimatorController? controller)
+    {
+        bound = controller;
+        if (controller is null) return;
         floats = new float[controller.Floats.Count];
         triggers = new bool[controller.Triggers.Count];
         state = 0;

@@ -1,3 +1,5 @@
+using Plummet.Engine.Assets;
+
 namespace Plummet.Engine.Animation;
 
 /// <summary>One state of an animator: a motion and the idle motion laid over it.</summary>
@@ -13,9 +15,9 @@ public sealed record AnimatorTransition(string? From, string To, string Trigger,
 /// <summary>
 /// The definition an <see cref="Animator"/> plays: its float parameters, triggers, states (the
 /// first is where it starts) and transitions, checked when it is made. Immutable; one controller
-/// serves any number of animators.
+/// serves any number of animators; register it as an asset for scene files to name it.
 /// </summary>
-public sealed class AnimatorController
+public sealed class AnimatorController : IAsset
 {
     private readonly string[] floats;
     private readonly string[] triggers;

@@ -15,7 +15,7 @@ namespace Plummet.Engine.Animation;
 public readonly record struct BoneShape(HumanBone Bone, string Name, HumanBone? Parent, Vector3 Offset, Vector3 Tip, float Radius);
 
 /// <summary>
-/// Builds the bone nodes of a humanoid diver under a given root node, one scene object per
+/// Builds the bone nodes of a humanoid figure under a given root node, one scene object per
 /// <see cref="HumanBone"/> named by <see cref="HumanBones.Name"/>.
 /// <para>
 /// Frame: the skeleton stands in the root's frame with +y up (feet to head), facing +z, its right
@@ -34,10 +34,10 @@ public static class HumanoidSkeletonBuilder
 
     private static readonly BoneShape[] Shapes = BuildShapes();
 
-    /// <summary>Height of the hips joint above the soles when standing, in metres, for a diver <paramref name="height"/> tall.</summary>
+    /// <summary>Height of the hips joint above the soles when standing, in metres, for a figure <paramref name="height"/> tall.</summary>
     public static float HipsHeight(float height = DefaultHeight) => 0.96f * height / DefaultHeight;
 
-    /// <summary>The rest placement and limb size of <paramref name="bone"/> for a diver <paramref name="height"/> metres tall.</summary>
+    /// <summary>The rest placement and limb size of <paramref name="bone"/> for a figure <paramref name="height"/> metres tall.</summary>
     public static BoneShape Shape(HumanBone bone, float height = DefaultHeight)
     {
         CheckHeight(height);

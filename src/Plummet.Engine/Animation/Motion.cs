@@ -95,7 +95,7 @@ public sealed class PoseChangeMotion(Pose from, Pose to, float delay, float dura
 }
 
 /// <summary>
-/// The small motion laid over a state so a diver looks alive: breathing in the chest and wind
+/// The small motion laid over a state so a figure looks alive: breathing in the chest and wind
 /// flutter in the limbs. Amplitudes in degrees; each animator runs it at its own phase.
 /// </summary>
 public sealed class IdleMotion(float breathDegrees, float flutterDegrees)

@@ -24,7 +24,7 @@ public abstract class Renderer : Component
 
     /// <summary>
     /// Another renderer whose material this one uses and draws with, so that a look given to one
-    /// part (a diver's body) shows on all of them; null for its own. While set, this renderer's own
+    /// part (a character's body) shows on all of them; null for its own. While set, this renderer's own
     /// values are kept but not used. A chain of followers that loops back is ignored.
     /// </summary>
     public Renderer? MaterialFrom;

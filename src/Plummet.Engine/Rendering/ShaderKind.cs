@@ -21,7 +21,7 @@ public enum ShaderKind
     /// </summary>
     Building = 2,
 
-    /// <summary>A landing ring, not lit: colour "A" at the ring's inner edge (texture v = 0) blending to "B" at its outer edge (v = 1).</summary>
+    /// <summary>A ring, not lit: colour "A" at the ring's inner edge (texture v = 0) blending to "B" at its outer edge (v = 1).</summary>
     Ring = 3,
 
     /// <summary>Trails and particles: "_Main" × "_Color" added to the picture, no depth writes, alpha scales the added light.</summary>
@@ -55,9 +55,9 @@ public static class MaterialProperty
     /// <summary>Colour: multiplies the main picture; white when absent.</summary>
     public const string Color = "_Color";
 
-    /// <summary>Colour: a landing ring's inner colour.</summary>
+    /// <summary>Colour: a ring's inner colour.</summary>
     public const string RingA = "A";
 
-    /// <summary>Colour: a landing ring's outer colour.</summary>
+    /// <summary>Colour: a ring's outer colour.</summary>
     public const string RingB = "B";
 }

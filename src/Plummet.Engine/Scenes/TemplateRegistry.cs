@@ -13,7 +13,7 @@ namespace Plummet.Engine.Scenes;
 /// </summary>
 /// <remarks>
 /// The game registers its templates once at start-up, for example
-/// <c>TemplateRegistry.Shared.Register("Hoop", HoopTemplate.Build)</c>; every <see cref="Runtime"/> sees
+/// <c>TemplateRegistry.Shared.Register("Crate", CrateTemplate.Build)</c>; every <see cref="Runtime"/> sees
 /// <see cref="Shared"/> unless it is given its own. Safe to use from several threads. A template that
 /// cannot be built (a failing factory, a damaged file) keeps failing with the same reason.
 /// </remarks>

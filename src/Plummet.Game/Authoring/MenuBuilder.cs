@@ -5,6 +5,7 @@ using Plummet.Engine.Logging;
 using Plummet.Engine.Mathematics;
 using Plummet.Engine.Rendering;
 using Plummet.Engine.Scenes;
+using Plummet.Game.Art;
 using Plummet.Game.Content;
 using Plummet.Game.Fallers;
 using Plummet.Game.Templates;

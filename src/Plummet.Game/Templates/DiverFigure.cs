@@ -1,10 +1,10 @@
 using System.Numerics;
 using Plummet.Engine.Animation;
 using Plummet.Engine.Assets;
-using Plummet.Engine.Assets.Procedural;
 using Plummet.Engine.Physics;
 using Plummet.Engine.Rendering;
 using Plummet.Engine.Scenes;
+using Plummet.Game.Art;
 
 namespace Plummet.Game.Templates;
 
@@ -80,7 +80,12 @@ internal sealed class DiverFigure
         {
             if (part != torso) part.MaterialFrom = torso;
         }
-        if (limbLayer is { } layer) figure.AddRagdoll(layer);
+        if (limbLayer is { } layer)
+        {
+            // The limbs overlap one another all the time; they never need testing against each other.
+            root.Add<CollisionGroup>();
+            figure.AddRagdoll(layer);
+        }
         return figure;
     }
 
@@ -89,13 +94,13 @@ internal sealed class DiverFigure
         // The limb meshes hang along −y from their joint; each is turned onto its bone and stretched to its length.
         (string Mesh, float Length, Vector3 Offset)? part = shape.Bone switch
         {
-            HumanBone.Spine => ("Diver_Torso", ProceduralMeshes.Diver.TorsoHeight, new Vector3(0f, -0.10f, 0f)),
+            HumanBone.Spine => ("Diver_Torso", GameMeshes.Diver.TorsoHeight, new Vector3(0f, -0.10f, 0f)),
             HumanBone.Head => ("Diver_Head", 0f, new Vector3(0f, -0.10f, 0f)),
-            HumanBone.LeftUpperArm or HumanBone.RightUpperArm => ("Diver_UpperArm", ProceduralMeshes.Diver.UpperArmLength, Vector3.Zero),
-            HumanBone.LeftForearm or HumanBone.RightForearm => ("Diver_Forearm", ProceduralMeshes.Diver.ForearmLength, Vector3.Zero),
-            HumanBone.LeftHand or HumanBone.RightHand => ("Diver_Hand", ProceduralMeshes.Diver.HandLength, Vector3.Zero),
-            HumanBone.LeftThigh or HumanBone.RightThigh => ("Diver_Thigh", ProceduralMeshes.Diver.ThighLength, Vector3.Zero),
-            HumanBone.LeftShin or HumanBone.RightShin => ("Diver_Shin", ProceduralMeshes.Diver.ShinLength, Vector3.Zero),
+            HumanBone.LeftUpperArm or HumanBone.RightUpperArm => ("Diver_UpperArm", GameMeshes.Diver.UpperArmLength, Vector3.Zero),
+            HumanBone.LeftForearm or HumanBone.RightForearm => ("Diver_Forearm", GameMeshes.Diver.ForearmLength, Vector3.Zero),
+            HumanBone.LeftHand or HumanBone.RightHand => ("Diver_Hand", GameMeshes.Diver.HandLength, Vector3.Zero),
+            HumanBone.LeftThigh or HumanBone.RightThigh => ("Diver_Thigh", GameMeshes.Diver.ThighLength, Vector3.Zero),
+            HumanBone.LeftShin or HumanBone.RightShin => ("Diver_Shin", GameMeshes.Diver.ShinLength, Vector3.Zero),
             HumanBone.LeftFoot or HumanBone.RightFoot => ("Diver_Foot", 0f, Vector3.Zero),
             _ => null,
         };

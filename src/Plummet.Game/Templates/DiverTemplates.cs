@@ -1,12 +1,13 @@
 using System.Numerics;
 using Plummet.Engine.Animation;
 using Plummet.Engine.Assets;
-using Plummet.Engine.Assets.Procedural.Sounds;
 using Plummet.Engine.Audio;
 using Plummet.Engine.Effects;
 using Plummet.Engine.Mathematics;
 using Plummet.Engine.Physics;
 using Plummet.Engine.Scenes;
+using Plummet.Game.Art;
+using Plummet.Game.Art.Sounds;
 using Plummet.Game.Fallers;
 using Plummet.Game.Player;
 
@@ -29,7 +30,7 @@ internal static class DiverTemplates
         bodyCollider.Radius = BodyRadius;
         bodyCollider.Enabled = false;
         var wind = root.Add<SoundSource>();
-        wind.Clip = assets.Get<SoundClip>(SoundFactory.WindLoop);
+        wind.Clip = assets.Get<SoundClip>(GameSounds.WindLoop);
         wind.Loop = true;
         wind.PlayOnStart = true;
         wind.Volume = 0.55f;
@@ -37,6 +38,7 @@ internal static class DiverTemplates
         var figure = DiverFigure.Build(root, assets, GameArt.DiverMaterial, GameLayers.Player);
         var animator = root.Add<Animator>();
         animator.Skeleton = figure.Skeleton;
+        animator.Controller = DiverAnimation.Controller;
 
         var pc = root.Add<PlayerController>();
         pc.myBody = body;
@@ -74,18 +76,18 @@ internal static class DiverTemplates
         ];
 
         var boost = TemplateKit.Child(root, "boostSound").Add<SoundSource>();
-        boost.Clip = assets.Get<SoundClip>(SoundFactory.BoostWhoosh);
+        boost.Clip = assets.Get<SoundClip>(GameSounds.BoostWhoosh);
         boost.Loop = true;
         boost.Volume = 0.7f;
         pc.normalAudioSRC = boost;
         var music = TemplateKit.Child(root, "deployMusic").Add<SoundSource>();
-        music.Clip = assets.Get<SoundClip>(SoundFactory.MenuMusic);
+        music.Clip = assets.Get<SoundClip>(GameSounds.MenuMusic);
         music.Loop = true;
         music.Volume = 0.5f;
         pc.onDeployMusic = music;
-        pc.openChute = assets.Get<SoundClip>(SoundFactory.ChuteOpen);
-        pc.hoopSFX = assets.Get<SoundClip>(SoundFactory.HoopPass);
-        pc.crashSFX = assets.Get<SoundClip>(SoundFactory.CrashThud);
+        pc.openChute = assets.Get<SoundClip>(GameSounds.ChuteOpen);
+        pc.hoopSFX = assets.Get<SoundClip>(GameSounds.HoopPass);
+        pc.crashSFX = assets.Get<SoundClip>(GameSounds.CrashThud);
         return root;
     }
 
@@ -104,14 +106,15 @@ internal static class DiverTemplates
         var figure = DiverFigure.Build(root, assets, GameArt.DiverMaterial, GameLayers.Default);
         var animator = root.Add<Animator>();
         animator.Skeleton = figure.Skeleton;
+        animator.Controller = DiverAnimation.Controller;
         var ik = HandAttachment(root, figure);
 
         var trailer = root.Add<Trailer>();
         trailer.tiltPivot = figure.TiltPivot.Node;
         trailer.leftLeg = figure.Bone(HumanBone.LeftFoot);
         trailer.rightLeg = figure.Bone(HumanBone.RightFoot);
-        trailer.holdSFX = assets.Get<SoundClip>(SoundFactory.HoldGrab);
-        trailer.crashSFX = assets.Get<SoundClip>(SoundFactory.CrashThud);
+        trailer.holdSFX = assets.Get<SoundClip>(GameSounds.HoldGrab);
+        trailer.crashSFX = assets.Get<SoundClip>(GameSounds.CrashThud);
         trailer.diveSpeed = 6f;
 
         var trail = TemplateKit.Child(figure.Bone(HumanBone.Hips).Owner, "trailEffect").Add<ParticleEffect>();
@@ -152,6 +155,7 @@ internal static class DiverTemplates
         var figure = DiverFigure.Build(root, assets, GameArt.DiverMaterial, GameLayers.Default);
         var animator = root.Add<Animator>();
         animator.Skeleton = figure.Skeleton;
+        animator.Controller = DiverAnimation.Controller;
         var ik = HandAttachment(root, figure);
         var stuff = root.Add<FallingStuff>();
         stuff.fallType = FallingThings.NPC;

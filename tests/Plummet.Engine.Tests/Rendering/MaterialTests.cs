@@ -1,6 +1,5 @@
 using System.Numerics;
 using Plummet.Engine.Assets;
-using Plummet.Engine.Assets.Procedural;
 using Plummet.Engine.Mathematics;
 using Plummet.Engine.Rendering;
 
@@ -75,26 +74,5 @@ public class MaterialTests
         Assert.Throws<ArgumentException>(() => m.SetFloat("", 1f));
         Assert.Throws<ArgumentException>(() => m.Set(new MaterialValue("x", (MaterialValueKind)42, Vector4.Zero, null)));
         Assert.Equal(0, m.Count);
-    }
-
-    [Fact]
-    public void Listed_materials_refer_only_to_listed_pictures_through_the_lookup_given()
-    {
-        var made = new Dictionary<string, Texture>();
-        Texture Lookup(string name) => made.TryGetValue(name, out var t) ? t : made[name] = ProceduralArt.Textures[name]();
-        foreach (var (name, make) in ProceduralArt.Materials)
-        {
-            var m = make(Lookup);
-            Assert.Equal(name, m.Name);
-            foreach (var v in m.Values)
-            {
-                if (v.Kind == MaterialValueKind.Texture) Assert.Same(made[v.Texture!.Name], v.Texture);
-            }
-        }
-        var building = ProceduralArt.Materials["Mat_Building"](Lookup);
-        Assert.Equal(ShaderKind.Building, building.Shader);
-        foreach (string property in new[] { "_Main", "_Emi", "Emi_Strength", "_Night", "Tile" }) Assert.True(building.Has(property), property);
-        var ring = ProceduralArt.Materials["Mat_LandingRing"](Lookup);
-        Assert.True(ring.TryGetColor("A", out _) && ring.TryGetColor("B", out _));
     }
 }

@@ -5,6 +5,7 @@ using Plummet.Engine.Audio;
 using Plummet.Engine.Effects;
 using Plummet.Engine.Physics;
 using Plummet.Engine.Scenes;
+using Plummet.Game.Art;
 using Plummet.Game.Fallers;
 using Plummet.Game.Player;
 using Plummet.Game.Tests.Fixtures;
@@ -31,6 +32,7 @@ internal sealed class ChainLevel
         p.leftFoot!.LocalPosition = new Vector3(-0.15f, 0f, -2f);
         p.rightFoot!.LocalPosition = new Vector3(0.15f, 0f, -2f);
         p.animator = o.Add<Animator>();
+        p.animator.Controller = DiverAnimation.Controller;
         Wind = Level.Effect("BoostWind", o.Node);
         p.boostWind = Wind;
         Sparks = [Level.Effect("SparkLeft", null), Level.Effect("SparkRight", null), Level.Effect("SparkDown", null)];
@@ -145,7 +147,7 @@ internal sealed class ChainLevel
     {
         var o = t.Owner;
         o.Add<SoundSource>();
-        o.Add<Animator>();
+        o.Add<Animator>().Controller = DiverAnimation.Controller;
         var hands = Scene.CreateObject("Hands", o.Node);
         var rig = hands.Add<HandRig>();
         var ik = hands.Add<AttachHandsIKController>();

@@ -1,5 +1,5 @@
 using System.Numerics;
-using Plummet.Engine.Animation;
+using Plummet.Game.Art;
 using Plummet.Game.Tests.Chain;
 using Plummet.Game.Tests.Fixtures;
 

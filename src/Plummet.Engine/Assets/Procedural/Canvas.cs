@@ -7,7 +7,7 @@ namespace Plummet.Engine.Assets.Procedural;
 /// A picture being painted: straight (not premultiplied) RGBA floats, rows from the top. Shapes
 /// are given as signed distances in pixels (negative inside) and edges are smoothed over one pixel.
 /// </summary>
-internal sealed class Canvas
+public sealed class Canvas
 {
     private readonly Vector4[] px;
 
@@ -91,7 +91,7 @@ internal sealed class Canvas
 }
 
 /// <summary>Signed distances in pixels (negative inside) for the shapes pictures are made of.</summary>
-internal static class Sdf
+public static class Sdf
 {
     public static float Circle(float x, float y, float cx, float cy, float r) => MathF.Sqrt((x - cx) * (x - cx) + (y - cy) * (y - cy)) - r;
 
@@ -153,7 +153,7 @@ internal static class Sdf
 }
 
 /// <summary>A small random source for making pictures: the same seed gives the same numbers everywhere.</summary>
-internal sealed class ArtRandom
+public sealed class ArtRandom
 {
     private ulong state;
 
@@ -194,7 +194,7 @@ internal sealed class ArtRandom
 }
 
 /// <summary>Value noise that tiles: lattice values repeat every <c>period</c> cells.</summary>
-internal readonly struct TileNoise(uint seed)
+public readonly struct TileNoise(uint seed)
 {
     private float Lattice(int x, int y, int periodX, int periodY)
     {

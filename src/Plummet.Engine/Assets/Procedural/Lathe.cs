@@ -9,7 +9,7 @@ namespace Plummet.Engine.Assets.Procedural;
 /// other way round, for a face that is seen from below or inside, where the picture would read
 /// mirrored; a strip reads right when both its rings agree.
 /// </summary>
-internal readonly record struct ProfilePoint(float Radius, float Y, Vector2 Normal, float V = float.NaN, bool Break = false, bool MirrorU = false);
+public readonly record struct ProfilePoint(float Radius, float Y, Vector2 Normal, float V = float.NaN, bool Break = false, bool MirrorU = false);
 
 /// <summary>
 /// Surfaces of revolution about the y axis. A ring point at angle θ lies in direction
@@ -17,7 +17,7 @@ internal readonly record struct ProfilePoint(float Radius, float Y, Vector2 Norm
 /// u = 0.25 is the +x side, u = 0.5 the front (+z), and the picture reads the right way round
 /// seen from outside. Profiles run from the top down; v follows them.
 /// </summary>
-internal static class Lathe
+public static class Lathe
 {
     public static void Build(MeshBuilder b, IReadOnlyList<ProfilePoint> profile, int segments, float scaleX = 1f, float scaleZ = 1f)
     {

@@ -1,7 +1,7 @@
 namespace Plummet.Engine.Assets.Procedural.Sounds;
 
 /// <summary>Small signal-building helpers for the sounds made in code; every one is deterministic.</summary>
-internal static class Synth
+public static class Synth
 {
     public const float Tau = MathF.PI * 2f;
 
