@@ -283,7 +283,7 @@ internal sealed class DesktopHost : IDisposable
         if (showGuides) DrawGuideOverlay(w, h);
         if (paused)
         {
-            pausePanel!.MenuAvailable = runtime.Scenes.Registry.Contains(GameSetup.MenuScene) && scene?.Name != GameSetup.MenuScene;
+            pausePanel!.MenuAvailable = runtime.Scenes.Registry.Contains(DesktopStart.MenuScene) && scene?.Name != DesktopStart.MenuScene;
             switch (pausePanel.Update(w, h, focused))
             {
                 case PauseChoice.Resume: Resume(); break;

@@ -62,7 +62,7 @@ public static class LevelRun
         var errors = new LogCapture();
         log.AddSink(errors);
         var runtime = new Runtime(log, seed: options.Seed);
-        GameSetup.Register(runtime, options.ContentFolder);
+        GameRegistration.Register(runtime, options.ContentFolder);
         string name = LevelFlow.LevelScene(level);
         if (!runtime.Scenes.Registry.Contains(name) || !runtime.Scenes.LoadNow(name))
         {
