@@ -22,6 +22,8 @@ public static class Program
         var tool = new AuthoringTool(ComponentTypeRegistry.Shared, AssetRegistry.Shared, TemplateRegistry.Shared, operations);
         tool.MeaningCheck = scene => LevelCheck.Of(scene).Select(p => p.ToString());
         tool.MoreCommands.AddRange(ContentVerbs.Commands(output, error));
+        tool.MoreCommands.Add(ReplayVerb.Command(output, error));
+        tool.MoreCommands.Add(RecordReplays.Command(output, error));
         return tool;
     }
 }

@@ -25,6 +25,22 @@ public sealed class InputState
 
     public bool PointerWentUp { get; private set; }
 
+    /// <summary>The pointer's position as the host last set it; the next frame reads it.</summary>
+    public Vector2 RawPointerPosition => rawPosition;
+
+    /// <summary>Whether the pointer is down as the host last set it; the next frame reads it.</summary>
+    public bool RawPointerDown => rawDown;
+
+    /// <summary>What the previous frame read, from which the next frame's changes (delta, went down) follow.</summary>
+    public (Vector2 Position, bool Down) Previous => (PointerPosition, wasDown);
+
+    /// <summary>Goes back to a previous frame's pointer, as taken from <see cref="Previous"/>; between frames only.</summary>
+    public void RestorePrevious(Vector2 position, bool down)
+    {
+        PointerPosition = position;
+        wasDown = down;
+    }
+
     /// <summary>Set by the host: the pointer's raw state as last read from the devices.</summary>
     public void SetPointer(Vector2 position, bool down)
     {

@@ -26,6 +26,17 @@ public sealed class GameRandom
         if ((s0 | s1 | s2 | s3) == 0) s0 = 1;
     }
 
+    /// <summary>The generator's whole state, to be given back with <see cref="Restore"/>: the next draws follow from it alone.</summary>
+    public RandomState State => new(Seed, s0, s1, s2, s3);
+
+    /// <summary>Goes back to a state taken from <see cref="State"/>; an all-zero state, which xoshiro cannot leave, is refused.</summary>
+    public void Restore(RandomState state)
+    {
+        if ((state.S0 | state.S1 | state.S2 | state.S3) == 0) throw new ArgumentException("An all-zero generator state is not one this generator can be in.", nameof(state));
+        Seed = state.Seed;
+        (s0, s1, s2, s3) = (state.S0, state.S1, state.S2, state.S3);
+    }
+
     private static ulong SplitMix(ref ulong x)
     {
         ulong z = x += 0x9E3779B97F4A7C15UL;
@@ -86,3 +97,6 @@ public sealed class GameRandom
         }
     }
 }
+
+/// <summary>Everything <see cref="GameRandom"/> holds: the seed it was given and where its draws have got to.</summary>
+public readonly record struct RandomState(ulong Seed, uint S0, uint S1, uint S2, uint S3);

@@ -20,6 +20,9 @@ public sealed class SceneManager
 
     public SceneFade Fade { get; } = new();
 
+    /// <summary>Raised when a new scene is about to go live: the old one is gone and nothing of the new one has run yet.</summary>
+    public event Action<Scene>? GoingLive;
+
     /// <summary>Raised after a new scene went live.</summary>
     public event Action<Scene>? Loaded;
 
@@ -60,6 +63,7 @@ public sealed class SceneManager
             runtime.DelayedCalls.Clear();
         }
         Current = scene;
+        GoingLive?.Invoke(scene);
         scene.GoLive();
         Loaded?.Invoke(scene);
     }

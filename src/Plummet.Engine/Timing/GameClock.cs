@@ -84,7 +84,27 @@ public sealed class GameClock
     /// <summary>Fraction of a physics step that the accumulator holds; used to interpolate drawn poses.</summary>
     public float PhysicsAlpha => (float)(accumulator / PhysicsStep);
 
+    /// <summary>What the clock carries from one frame to the next, so a run can begin again from here (a replay).</summary>
+    public ClockState State => new(Time, UnscaledTime, accumulator, FrameCount, timeScale, SmoothedFrameTime, frameTime, UnscaledFrameTime);
+
+    /// <summary>Goes back to a state taken from <see cref="State"/>; outside a frame only.</summary>
+    public void Restore(ClockState state)
+    {
+        Time = state.Time;
+        UnscaledTime = state.UnscaledTime;
+        accumulator = double.IsFinite(state.Accumulator) && state.Accumulator >= 0 ? state.Accumulator : 0;
+        FrameCount = state.FrameCount;
+        TimeScale = state.TimeScale;
+        SmoothedFrameTime = state.SmoothedFrameTime;
+        frameTime = state.FrameTime;
+        UnscaledFrameTime = state.UnscaledFrameTime;
+    }
+
     internal void EnterPhysicsStep() => inPhysicsStep = true;
 
     internal void ExitPhysicsStep() => inPhysicsStep = false;
 }
+
+/// <summary>A <see cref="GameClock"/>'s state between frames.</summary>
+public readonly record struct ClockState(
+    double Time, double UnscaledTime, double Accumulator, long FrameCount, float TimeScale, float SmoothedFrameTime, float FrameTime, float UnscaledFrameTime);

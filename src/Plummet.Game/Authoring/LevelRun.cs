@@ -3,8 +3,9 @@ using System.Globalization;
 using Plummet.Engine;
 using Plummet.Engine.Hosting;
 using Plummet.Engine.Logging;
+using Plummet.Engine.Scenes;
 using Plummet.Game.Controls;
-using Plummet.Game.Hub;
+using Plummet.Game.Replays;
 using Plummet.Game.Screens;
 
 namespace Plummet.Game.Authoring;
@@ -27,6 +28,9 @@ public enum RunOutcome
 /// <param name="Elapsed">Processor time of the frame loop (every thread of the process), loading not included.</param>
 public sealed record LevelRunResult(RunOutcome Outcome, int Level, int Coins, int Chain, double Seconds, long Frames, TimeSpan Elapsed)
 {
+    /// <summary>The run's replay, when the run was recorded.</summary>
+    public Replay? Replay { get; init; }
+
     public bool Finished => Outcome != RunOutcome.Unfinished;
 
     /// <summary>Simulated frames per second of processor time spent running them.</summary>
@@ -42,7 +46,8 @@ public sealed record LevelRunResult(RunOutcome Outcome, int Level, int Coins, in
 /// <param name="Autopilot">Whether the autopilot flies; without it the stick stays at rest.</param>
 /// <param name="MaxSeconds">Simulated seconds after which the run stops unfinished.</param>
 /// <param name="ContentFolder">The content folder holding the scenes; searched for when null.</param>
-public sealed record LevelRunOptions(ulong Seed = 1, bool Autopilot = true, float MaxSeconds = 600f, string? ContentFolder = null);
+/// <param name="Record">Whether to keep the run's replay (<see cref="LevelRunResult.Replay"/>).</param>
+public sealed record LevelRunOptions(ulong Seed = 1, bool Autopilot = true, float MaxSeconds = 600f, string? ContentFolder = null, bool Record = false);
 
 /// <summary>Plays a shipped level in the headless host at full speed, with the very frame loop of the game.</summary>
 public static class LevelRun
@@ -64,7 +69,12 @@ public static class LevelRun
         var runtime = new Runtime(log, seed: options.Seed);
         GameRegistration.Register(runtime, options.ContentFolder);
         string name = LevelFlow.LevelScene(level);
-        if (!runtime.Scenes.Registry.Contains(name) || !runtime.Scenes.LoadNow(name))
+        ReplayRecorder? recorder = null;
+        void StartRecording(Scene scene) => recorder = new ReplayRecorder(runtime, scene, level);
+        if (options.Record) runtime.Scenes.GoingLive += StartRecording;
+        bool loaded = runtime.Scenes.Registry.Contains(name) && runtime.Scenes.LoadNow(name);
+        runtime.Scenes.GoingLive -= StartRecording;
+        if (!loaded)
         {
             string why = errors.Errors.LastOrDefault() ?? $"There is no scene named \"{name}\".";
             throw new InvalidOperationException(why);
@@ -73,25 +83,20 @@ public static class LevelRun
         var host = new HeadlessHost(runtime, frameTime: FrameTime);
         var pilot = options.Autopilot ? new Autopilot() : null;
         long maxFrames = (long)Math.Ceiling(Math.Max(0f, options.MaxSeconds) / FrameTime - 1e-6);
-        var outcome = RunOutcome.Unfinished;
-        CollectInfo? hub = null;
+        var watch = new RunWatch(level);
         using var process = Process.GetCurrentProcess();
         var cpuBefore = process.TotalProcessorTime;
-        while (host.Frames < maxFrames && outcome == RunOutcome.Unfinished)
+        while (host.Frames < maxFrames && !watch.Finished)
         {
             pilot?.Step(runtime);
+            recorder?.BeforeFrame(runtime, host.FrameTime);
             host.RunFrame();
-            hub = CollectInfo.instance is { IsDestroyed: false } h && h.Scene == runtime.CurrentScene ? h : null;
-            if (hub is null) continue;
-            if (hub.HasWon) outcome = RunOutcome.Won;
-            else if (hub.HasFailed) outcome = RunOutcome.Failed;
+            watch.AfterFrame(runtime, host.FrameTime);
+            recorder?.AfterFrame(runtime);
         }
         process.Refresh();
         var cpu = process.TotalProcessorTime - cpuBefore;
-
-        int coins = hub?.uIController?.coins ?? 0;
-        int chain = hub?.player?.CurrentTrailPoints() ?? 0;
         log.RemoveSink(errors);
-        return new LevelRunResult(outcome, level, coins, chain, host.Frames * (double)FrameTime, host.Frames, cpu);
+        return watch.Result with { Elapsed = cpu, Replay = recorder?.ToReplay(runtime) };
     }
 }
