@@ -47,6 +47,10 @@ internal sealed class DesktopHost : IDisposable
     private readonly IdleDemo demo;
     private readonly Autopilot? pilot;
     private static readonly string DemoCaption = "DEMO  -  press any key";
+    private static readonly string VersionCaption = "v" + GameInfo.Version;
+
+    /// <summary>The window's title: the game and its version, so a bug report's screenshot says which build.</summary>
+    public static string WindowTitle { get; } = $"{GameInfo.Title} {GameInfo.Version}";
 
     public DesktopHost(Runtime runtime, DesktopOptions options)
     {
@@ -69,7 +73,7 @@ internal sealed class DesktopHost : IDisposable
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
-        Raylib.InitWindow(opened.Width, opened.Height, GameInfo.Title);
+        Raylib.InitWindow(opened.Width, opened.Height, WindowTitle);
         if (!Raylib.IsWindowReady())
         {
             runtime.Log.Error("The game window could not be opened: the graphics driver offers no OpenGL 3.3 context.");
@@ -279,6 +283,7 @@ internal sealed class DesktopHost : IDisposable
             screenInterface!.Draw(scene, h);
         }
         if (demo.Active) DrawDemoCaption(w, h);
+        else if (scene?.Name == DesktopStart.MenuScene) DrawVersion(h);
         DrawFade(w, h);
         if (showGuides) DrawGuideOverlay(w, h);
         if (paused)
@@ -313,6 +318,13 @@ internal sealed class DesktopHost : IDisposable
         var at = new Vector2(MathF.Round((w - extent.X) * 0.5f), MathF.Round(h - extent.Y - h / 30f));
         Raylib.DrawTextEx(font, DemoCaption, at + new Vector2(2, 2), size, 0, new Color(0, 0, 0, 140));
         Raylib.DrawTextEx(font, DemoCaption, at, size, 0, Color.White);
+        stats.Batches++;
+    }
+
+    private void DrawVersion(int h)
+    {
+        float size = MathF.Round(Math.Max(14f, h / 45f));
+        Raylib.DrawTextEx(fonts!.Regular, VersionCaption, new Vector2(MathF.Round(size * 0.6f), MathF.Round(h - size * 1.6f)), size, 0, new Color(255, 255, 255, 150));
         stats.Batches++;
     }
 

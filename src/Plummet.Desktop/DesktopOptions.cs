@@ -1,6 +1,8 @@
 using System.CommandLine;
+using System.CommandLine.Invocation;
 using System.CommandLine.Parsing;
 using System.Globalization;
+using Plummet.Game;
 
 namespace Plummet.Desktop;
 
@@ -38,6 +40,9 @@ public sealed record DesktopOptions
 
     /// <summary>The autopilot flies every level; keys and the gamepad do not steer (the mouse still presses buttons).</summary>
     public bool Autopilot { get; init; }
+
+    /// <summary>Content folder (holding scenes/) in place of the one beside the executable; for development.</summary>
+    public string? ContentPath { get; init; }
 
     /// <summary>Frames a screenshot run takes when <c>--frames</c> is not given.</summary>
     public const int DefaultScreenshotFrames = 60;
@@ -92,12 +97,22 @@ public sealed record DesktopOptions
         };
         var mute = new Option<bool>("--mute") { Description = "Run without sound." };
         var stats = new Option<bool>("--stats") { Description = "Print frame times and draw calls when the run ends." };
+        var content = new Option<string?>("--content")
+        {
+            Description = "Content folder (holding scenes/) to use instead of the one beside the game.",
+            HelpName = "DIR",
+        };
         var autopilot = new Option<bool>("--autopilot") { Description = "Let the autopilot fly the levels (to watch one, or to screenshot its later moments)." };
 
         var root = new RootCommand("Plummet: a sky-diving arcade game.")
         {
-            level, seed, size, fullscreen, screenshot, frames, settings, scene, mute, stats, autopilot,
+            level, seed, size, fullscreen, screenshot, frames, settings, scene, mute, stats, autopilot, content,
         };
+        // The built-in one prints the entry assembly's version, which under a test host is the host's.
+        foreach (var option in root.Options)
+        {
+            if (option is VersionOption v) v.Action = new PrintVersion();
+        }
         DesktopOptions? parsed = null;
         root.SetAction(r =>
         {
@@ -115,6 +130,7 @@ public sealed record DesktopOptions
                 Mute = r.GetValue(mute),
                 Stats = r.GetValue(stats),
                 Autopilot = r.GetValue(autopilot),
+                ContentPath = r.GetValue(content),
             };
             return 0;
         });
@@ -122,6 +138,15 @@ public sealed record DesktopOptions
         exitCode = result.Invoke(new InvocationConfiguration { Output = output, Error = error });
         if (parsed is null && exitCode == 0 && result.Errors.Count > 0) exitCode = UsageExitCode;
         return parsed;
+    }
+
+    private sealed class PrintVersion : SynchronousCommandLineAction
+    {
+        public override int Invoke(ParseResult parseResult)
+        {
+            parseResult.InvocationConfiguration.Output.WriteLine(GameInfo.Version);
+            return 0;
+        }
     }
 
     private static int? PositiveNumber(ArgumentResult result, string need)
