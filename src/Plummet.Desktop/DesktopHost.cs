@@ -143,13 +143,15 @@ internal sealed class DesktopHost : IDisposable
             stats.Reset();
             Raylib.BeginDrawing();
             Draw(focused);
-            if (lastScripted && options.ScreenshotPath is { } shot)
+            long framesLeft = options.Frames is { } total ? total - frame : long.MaxValue;
+            if (options.ScreenshotPath is { } shot && framesLeft < options.Burst)
             {
-                string? error = Screenshots.SaveCurrentFrame(shot);
-                if (error is null) runtime.Log.Info($"Screenshot saved to \"{Path.GetFullPath(shot)}\".");
+                string file = DesktopOptions.BurstPath(shot, (int)framesLeft);
+                string? error = Screenshots.SaveCurrentFrame(file);
+                if (error is null) ScreenshotSaved(Path.GetFullPath(file));
                 else
                 {
-                    runtime.Log.Error($"The screenshot \"{shot}\" could not be saved: {error}.");
+                    runtime.Log.Error($"The screenshot \"{file}\" could not be saved: {error}.");
                     exit = ExitCodes.ScreenshotFailed;
                 }
             }
@@ -157,7 +159,7 @@ internal sealed class DesktopHost : IDisposable
             {
                 screenshotRequest = null;
                 string? error = Screenshots.SaveCurrentFrame(path);
-                if (error is null) runtime.Log.Info($"Screenshot saved to \"{path}\".");
+                if (error is null) ScreenshotSaved(path);
                 else runtime.Log.Error($"The screenshot \"{path}\" could not be saved: {error}.");
             }
             double work = clock.Elapsed.TotalSeconds - start;
@@ -174,6 +176,14 @@ internal sealed class DesktopHost : IDisposable
             if (DiverLine() is { } diver) Console.WriteLine(diver);
         }
         return exit;
+    }
+
+    /// <summary>Where a screenshot went is for the player to see even when the terminal shows only warnings.</summary>
+    private void ScreenshotSaved(string path)
+    {
+        string line = $"Screenshot saved to \"{path}\".";
+        runtime.Log.Info(line);
+        if (!options.Verbose) Console.WriteLine(line);
     }
 
     /// <summary>Where the player's diver ended up, for runs driven from outside (the input tests steer through the window).</summary>

@@ -41,6 +41,12 @@ public sealed record DesktopOptions
     /// <summary>The autopilot flies every level; keys and the gamepad do not steer (the mouse still presses buttons).</summary>
     public bool Autopilot { get; init; }
 
+    /// <summary>With <see cref="ScreenshotPath"/>: how many of the last frames are saved, the earlier ones as FILE-1.png (one frame before the last), FILE-2.png and so on.</summary>
+    public int Burst { get; init; } = 1;
+
+    /// <summary>Every log line on the terminal, not only warnings, errors and where a screenshot went.</summary>
+    public bool Verbose { get; init; }
+
     /// <summary>Content folder (holding scenes/) in place of the one beside the executable; for development.</summary>
     public string? ContentPath { get; init; }
 
@@ -103,10 +109,17 @@ public sealed record DesktopOptions
             HelpName = "DIR",
         };
         var autopilot = new Option<bool>("--autopilot") { Description = "Let the autopilot fly the levels (to watch one, or to screenshot its later moments)." };
+        var burst = new Option<int?>("--burst")
+        {
+            Description = "With --screenshot, save the last K frames: FILE, and FILE-1.png for the frame before it, and so on.",
+            HelpName = "K",
+            CustomParser = r => PositiveNumber(r, "--burst needs a count of 1 or more"),
+        };
+        var verbose = new Option<bool>("--verbose") { Description = "Print every log line, not only warnings and errors." };
 
         var root = new RootCommand("Plummet: a sky-diving arcade game.")
         {
-            level, seed, size, fullscreen, screenshot, frames, settings, scene, mute, stats, autopilot, content,
+            level, seed, size, fullscreen, screenshot, frames, settings, scene, mute, stats, autopilot, content, burst, verbose,
         };
         // The built-in one prints the entry assembly's version, which under a test host is the host's.
         foreach (var option in root.Options)
@@ -130,6 +143,8 @@ public sealed record DesktopOptions
                 Mute = r.GetValue(mute),
                 Stats = r.GetValue(stats),
                 Autopilot = r.GetValue(autopilot),
+                Burst = r.GetValue(burst) ?? 1,
+                Verbose = r.GetValue(verbose),
                 ContentPath = r.GetValue(content),
             };
             return 0;
@@ -168,6 +183,10 @@ public sealed record DesktopOptions
     public const int MinWidth = 320;
     public const int MinHeight = 240;
     public const int MaxSide = 16384;
+
+    /// <summary>Where frame <paramref name="before"/> frames ahead of the last of a burst is saved: FILE for the last, FILE-1.png for the one before.</summary>
+    public static string BurstPath(string path, int before) =>
+        before == 0 ? path : Path.Combine(Path.GetDirectoryName(path) ?? "", $"{Path.GetFileNameWithoutExtension(path)}-{before.ToString(CultureInfo.InvariantCulture)}{Path.GetExtension(path)}");
 
     /// <summary>Reads "WxH" (an 'x' or 'X' between two whole numbers) within the sizes a window may have.</summary>
     public static bool TryParseSize(string text, out int width, out int height)

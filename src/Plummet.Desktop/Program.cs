@@ -36,7 +36,8 @@ public static class Program
         if (options is null) return exitCode;
 
         var log = new Log();
-        log.AddSink(new TextLogSink(Console.Out));
+        // Progress lines are for the log file and --verbose; a plain run's terminal shows what needs the player's attention.
+        log.AddSink(new TextLogSink(Console.Out, options.Verbose ? LogLevel.Debug : LogLevel.Warning));
         var settings = new SettingsStore(options.SettingsPath ?? SettingsStore.DefaultPath(), log);
         ulong seed = options.Seed ?? (ulong)Random.Shared.NextInt64(1, long.MaxValue);
         var runtime = new Runtime(log, settings, seed);
