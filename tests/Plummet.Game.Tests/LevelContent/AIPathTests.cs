@@ -134,6 +134,8 @@ public class AIPathTests
     [InlineData(25, 20)]
     // Fewer: those are reused as they are, names included, and the rest added.
     [InlineData(3, 20)]
+    // One control point, at the start of the dive.
+    [InlineData(0, 1)]
     public void RandomPath_places_every_child_it_finds_and_keeps_their_names(int existing, int asked)
     {
         var level = new ContentLevel();
@@ -151,6 +153,9 @@ public class AIPathTests
             Assert.Equal(i < existing ? "Mine_" + i : "PathPoint_" + i, child.Owner.Name);
             Near.Equal(z0 * i, child.Position.Z, 1e-2f);
         }
+        // Even a single point takes its sideways step.
+        Assert.NotEqual(0f, level.Path.Node.GetChild(0).Position.X);
+        Assert.Equal("PATH PLACER", level.Lines[^1]);
     }
 
     [Theory]
@@ -229,6 +234,7 @@ public class AIPathTests
 
     public static TheoryData<int, float> AIRuns() => new()
     {
+        { 1, 5000f },
         { 2, 5000f },
         { 3, 5000f },
         // Distances past the path's end put those divers at the origin.
