@@ -345,4 +345,28 @@ public class AIPathTests
         Assert.Single(guides.Lines);
         Assert.Empty(guides.Spheres);
     }
+
+    [Fact]
+    public void The_guide_overlay_of_a_built_level_draws_its_path_point_to_point_and_only_once_a_frame()
+    {
+        var scene = LevelBuilder.Build(new LevelRecipe(1, 77, new Vector3(0f, -1f, 1f), 1200f, 2, 0.2f, Night: false));
+        var path = scene.FindFirst<AIPath>()!;
+        var points = path.GetPath();
+        Assert.True(points.Length > 2);
+        var guides = new GuideDrawing();
+
+        guides.Collect(scene);
+        guides.Collect(scene);
+
+        var green = guides.Lines.Where(l => l.Color == path.colorPath).ToList();
+        Assert.Equal(points.Length - 1, green.Count);
+        for (int i = 0; i < green.Count; i++)
+        {
+            Assert.Equal(points[i], green[i].From);
+            Assert.Equal(points[i + 1], green[i].To);
+        }
+        Assert.Equal(points.Length - 1, guides.Spheres.Count(s => s.Color == path.colorPath && !s.Solid));
+        Assert.Equal(points.Length - 1, guides.Spheres.Count(s => s.Color == Color.Yellow && s.Solid));
+        Assert.Contains(new GuideLine(path.DiveEnd(), Vector3.Zero, Color.Red), guides.Lines);
+    }
 }
