@@ -1,6 +1,7 @@
 using System.Globalization;
 using Plummet.Engine.Physics;
 using Plummet.Game.Fallers;
+using Plummet.Game.Hub;
 
 namespace Plummet.Game.Player;
 
@@ -44,6 +45,7 @@ public sealed partial class PlayerController
         trailerPassed.SetIKHangs(left, right);
         trailerPassed.SetID(trailComponents.Count);
         trailComponents.Add(trailerPassed);
+        if (LevelHub is { } hub && hub.player == this) hub.Tally.DiverCaught();
     }
 
     /// <summary>A falling person accepted a catch; the chain grows only through <see cref="NewTrailer"/>.</summary>
@@ -83,6 +85,7 @@ public sealed partial class PlayerController
     {
         if (trailComponents.Count == 0)
         {
+            crashCause = FailCause.Prop;
             CrashThePlayer();
             return;
         }
