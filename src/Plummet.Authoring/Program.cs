@@ -16,13 +16,28 @@ public static class Program
     public static AuthoringTool ForGame(TextWriter output, TextWriter error)
     {
         ArtCatalogue.RegisterAll(AssetRegistry.Shared);
-        GameSetup.RegisterTypesAndArt(new Runtime());
+        GameRegistration.RegisterTypesAndArt(new Runtime());
         var operations = new AuthoringOperations();
         foreach (var op in LevelOperations.All) operations.Register(op.Name, (scene, _) => op.Run(scene), op.Description);
         var tool = new AuthoringTool(ComponentTypeRegistry.Shared, AssetRegistry.Shared, TemplateRegistry.Shared, operations);
         tool.MeaningCheck = scene => LevelCheck.Of(scene).Select(p => p.ToString());
+        tool.AfterRun = (saved, names, seed, content, output) =>
+        {
+            string? recipe = RecipeRecorder.Record(saved, names, seed, content);
+            if (recipe is not null) output.WriteLine($"Recorded the run in {recipe}: build-levels replays it.");
+        };
         tool.MoreCommands.AddRange(ContentVerbs.Commands(output, error));
+        tool.AfterRun = (saved, names, seed, content, output) =>
+        {
+            string? recipe = RecipeRecorder.Record(saved, names, seed, content);
+            if (recipe is not null) output.WriteLine($"Recorded the run in {recipe}: build-levels replays it.");
+        };
         tool.MoreCommands.Add(ReplayVerb.Command(output, error));
+        tool.AfterRun = (saved, names, seed, content, output) =>
+        {
+            string? recipe = RecipeRecorder.Record(saved, names, seed, content);
+            if (recipe is not null) output.WriteLine($"Recorded the run in {recipe}: build-levels replays it.");
+        };
         tool.MoreCommands.Add(RecordReplays.Command(output, error));
         return tool;
     }

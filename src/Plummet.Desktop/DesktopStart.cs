@@ -7,8 +7,8 @@ using Plummet.Game.Screens;
 
 namespace Plummet.Desktop;
 
-/// <summary>Where the game plugs into the desktop host.</summary>
-internal static class GameSetup
+/// <summary>What the desktop starts in: the scenes it registers, the one it opens, and the art it makes ahead.</summary>
+internal static class DesktopStart
 {
     public const string MenuScene = LevelFlow.MenuScene;
 
@@ -23,8 +23,8 @@ internal static class GameSetup
         DemoScene.Register(runtime.Scenes.Registry);
         // The game's components, art and templates first: its scene files name them.
         string? content = ContentFolder.Find(contentPath);
-        if (content is not null) Game.GameSetup.Register(runtime, content);
-        else Game.GameSetup.RegisterTypesAndArt(runtime);
+        if (content is not null) Game.GameRegistration.Register(runtime, content);
+        else Game.GameRegistration.RegisterTypesAndArt(runtime);
         if (level is { } n) return LevelFlow.LevelScene(n);
         if (runtime.Scenes.Registry.Contains(MenuScene)) return MenuScene;
         string looked = content is null
