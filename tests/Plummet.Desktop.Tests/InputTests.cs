@@ -159,7 +159,7 @@ public partial class InputTests
         scene => scene.FindAll<Button>().Find(b => b.Operation == nameof(MainMenu.LoadLevel))?.Owner.Get<ScreenRect>()));
 
     /// <summary>The menu's Quit button in a 1280x720 window.</summary>
-    private static readonly Lazy<ScreenArea> MenuQuitButton = new(() => WindowArea(GameSetup.MenuScene,
+    private static readonly Lazy<ScreenArea> MenuQuitButton = new(() => WindowArea(DesktopStart.MenuScene,
         scene => scene.FindAll<Button>().Find(b => b.Operation == nameof(MainMenu.Quit))?.Owner.Get<ScreenRect>()));
 
     /// <summary>The level's progress bar in a 1280x720 window.</summary>

@@ -21,7 +21,7 @@ public class HudLayoutTests
     public void The_corner_pieces_stay_clear_of_the_progress_bar_and_the_counter_holds_9999_inside_the_screen(int width, int height)
     {
         var runtime = new Runtime(new Log());
-        GameSetup.Register(runtime);
+        GameRegistration.Register(runtime);
         runtime.Screen.Width = width;
         runtime.Screen.Height = height;
         Assert.True(runtime.Scenes.LoadNow("Game_1"));

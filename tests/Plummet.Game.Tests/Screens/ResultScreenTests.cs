@@ -21,7 +21,7 @@ public class ResultScreenTests
     private static Played Play(int level, bool autopilot, ulong seed)
     {
         var runtime = new Runtime(new Log(), seed: seed);
-        GameSetup.Register(runtime);
+        GameRegistration.Register(runtime);
         Assert.True(runtime.Scenes.LoadNow(LevelFlow.LevelScene(level)));
         var scene = runtime.Scenes.Current!;
         int hoops = scene.FindAll<Hoop>().Count, divers = scene.FindAll<Trailer>().Count;
