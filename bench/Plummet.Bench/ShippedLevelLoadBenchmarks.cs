@@ -23,7 +23,7 @@ public class ShippedLevelLoadBenchmarks
     public void Setup()
     {
         runtime = new Runtime();
-        GameSetup.RegisterTypesAndArt(runtime);
+        GameRegistration.RegisterTypesAndArt(runtime);
         serializer = SceneSerializer.For(runtime);
         string content = ContentFolder.Find() ?? throw new InvalidOperationException("No content folder was found.");
         file = File.ReadAllBytes(Path.Combine(ContentFolder.ScenesFolder(content), "Game_10" + SceneSerializer.SceneFileSuffix));

@@ -15,7 +15,7 @@ public class CompactSceneTests
     private static (Runtime Runtime, SceneSerializer Serializer) Game()
     {
         var runtime = new Runtime();
-        GameSetup.RegisterTypesAndArt(runtime);
+        GameRegistration.RegisterTypesAndArt(runtime);
         return (runtime, SceneSerializer.For(runtime));
     }
 
