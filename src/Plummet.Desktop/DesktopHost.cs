@@ -112,7 +112,7 @@ internal sealed class DesktopHost : IDisposable
         double last = 0;
         long frame = 0;
         int exit = ExitCodes.Ok;
-        while (!quitRequested && !Raylib.WindowShouldClose())
+        while (!quitRequested && !runtime.QuitRequested && !Raylib.WindowShouldClose())
         {
             double start = clock.Elapsed.TotalSeconds;
             long allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
@@ -274,9 +274,10 @@ internal sealed class DesktopHost : IDisposable
         runtime.Input.SetAxis("Vertical", axes.Y);
     }
 
+    /// <summary>Only a level pauses: the menu has its own Quit, and a panel over the title would hide it.</summary>
     private void Pause()
     {
-        if (paused) return;
+        if (paused || runtime.Scenes.Current?.FindFirst<CollectInfo>() is null) return;
         paused = true;
         pausePanel?.Reset();
     }
