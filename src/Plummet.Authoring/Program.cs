@@ -24,6 +24,7 @@ public static class Program
         tool.MoreCommands.AddRange(ContentVerbs.Commands(output, error));
         tool.MoreCommands.Add(ReplayVerb.Command(output, error));
         tool.MoreCommands.Add(RecordReplays.Command(output, error));
+        tool.MoreCommands.Add(IconVerb.Command(output, error));
         return tool;
     }
 }
