@@ -1,5 +1,3 @@
-using Plummet.Game;
-
 namespace Plummet.Game.Tests;
 
 public class GameFoldersTests
