@@ -294,12 +294,12 @@ internal sealed class DesktopHost : IDisposable
             screenInterface!.Draw(scene, h);
         }
         if (demo.Active) DrawDemoCaption(w, h);
-        else if (scene?.Name == GameSetup.MenuScene) DrawVersion(h);
+        else if (scene?.Name == DesktopStart.MenuScene) DrawVersion(h);
         DrawFade(w, h);
         if (showGuides) DrawGuideOverlay(w, h);
         if (paused)
         {
-            pausePanel!.MenuAvailable = runtime.Scenes.Registry.Contains(GameSetup.MenuScene) && scene?.Name != GameSetup.MenuScene;
+            pausePanel!.MenuAvailable = runtime.Scenes.Registry.Contains(DesktopStart.MenuScene) && scene?.Name != DesktopStart.MenuScene;
             switch (pausePanel.Update(w, h, focused))
             {
                 case PauseChoice.Resume: Resume(); break;
