@@ -78,6 +78,7 @@ internal sealed partial class InputSession : IDisposable
         foreach (var a in args) start.ArgumentList.Add(a);
         foreach (var a in new[] { "--mute", "--stats", "--seed", "1", "--settings", SettingsFile }) start.ArgumentList.Add(a);
         start.Environment["XDG_CONFIG_HOME"] = config;
+        start.Environment[Plummet.Game.GameFolders.LogsVariable] = Path.Combine(folder, "logs");
         process = new Process { StartInfo = start };
         process.OutputDataReceived += (_, e) => Append(e.Data);
         process.ErrorDataReceived += (_, e) => Append(e.Data);
