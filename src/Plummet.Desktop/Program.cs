@@ -11,6 +11,7 @@ public static class Program
 
     public static int Main(string[] args)
     {
+        if (OperatingSystem.IsWindows()) WindowsConsole.AttachToParent();
         // An error on a worker thread (the art being made) ends the game as one on this thread does.
         AppDomain.CurrentDomain.UnhandledException += (_, e) =>
         {
