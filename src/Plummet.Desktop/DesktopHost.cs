@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Plummet.Desktop.Audio;
 using Plummet.Desktop.Interface;
 using Plummet.Desktop.Platform;
@@ -23,9 +24,13 @@ internal sealed class DesktopHost : IDisposable
 {
     private readonly Runtime runtime;
     private readonly DesktopOptions options;
-    private readonly WindowSettings opened;
+    private WindowSettings opened;
     private readonly FrameStats stats = new();
     private readonly FrameTimes times = new();
+    private readonly LoadTimes loads;
+    private readonly BenchmarkRun? benchmark;
+    private readonly InputSource input = new();
+    private readonly FramePacer pacer = new();
     private WindowSettings current;
     private Fonts? fonts;
     private WorldRenderer? world;
@@ -42,8 +47,8 @@ internal sealed class DesktopHost : IDisposable
     private string overlayText = "";
     private readonly Plummet.Game.Authoring.GuideDrawing guides = new();
     private bool quitRequested;
-    private string? screenshotRequest;
-    private int appliedFrameRate = -1;
+    private int pendingScreenshots;
+    private volatile int signalExit;
     private readonly IdleDemo demo;
     private readonly Autopilot? pilot;
     private static readonly string DemoCaption = "DEMO  -  press any key";
@@ -59,20 +64,25 @@ internal sealed class DesktopHost : IDisposable
         opened = WindowSettings.Resolve(options, runtime.Settings);
         current = opened;
         demo = new IdleDemo(runtime);
-        pilot = options.Autopilot ? new Autopilot() : null;
+        pilot = options.Autopilot || options.Benchmark ? new Autopilot() : null;
+        loads = new LoadTimes(runtime.Scenes, runtime.Log);
+        if (options.Benchmark) benchmark = new BenchmarkRun(runtime, loads, Console.Out, options.Seed ?? 1, options.Frames);
     }
 
     /// <summary>A run of a fixed number of frames (screenshots, measurements): no automatic pause.</summary>
-    private bool Scripted => options.Frames is not null;
+    private bool Scripted => options.Frames is not null || options.Benchmark;
 
     /// <summary>A screenshot run: a fixed frame time and no pacing, so the picture does not depend on the machine's speed.</summary>
-    private bool FixedStep => options.ScreenshotPath is not null;
+    private bool FixedStep => options.ScreenshotPath is not null || options.Benchmark;
 
     /// <summary>Opens the window; returns <see cref="ExitCodes.Ok"/> or why it could not.</summary>
     public int Open()
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+        // A window larger than the screen only costs memory: the size asked for is brought within it first.
+        var screen = DisplayProbe.ScreenSize() ?? WindowSettings.SaneMaximum;
+        FitWindow(screen.Width, screen.Height);
         Raylib.InitWindow(opened.Width, opened.Height, WindowTitle);
         if (!Raylib.IsWindowReady())
         {
@@ -80,6 +90,7 @@ internal sealed class DesktopHost : IDisposable
             return ExitCodes.NoGraphics;
         }
         windowOpen = true;
+        WindowIcon.Set();
         capturesFolder = BuiltInCaptures.Redirect();
         if (Rlgl.GetVersion() < GlVersion.OpenGl33)
         {
@@ -88,6 +99,8 @@ internal sealed class DesktopHost : IDisposable
         }
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(DesktopOptions.MinWidth, DesktopOptions.MinHeight);
+        int monitor = Raylib.GetCurrentMonitor();
+        if (FitWindow(Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor))) Raylib.SetWindowSize(opened.Width, opened.Height);
         if (opened.Fullscreen) Raylib.ToggleBorderlessWindowed();
 
         fonts = new Fonts(runtime.Log);
@@ -105,6 +118,18 @@ internal sealed class DesktopHost : IDisposable
         return ExitCodes.Ok;
     }
 
+    /// <summary>Brings the window to be opened within <paramref name="width"/> × <paramref name="height"/> and says so; true when it had to shrink.</summary>
+    private bool FitWindow(int width, int height)
+    {
+        if (width <= 0 || height <= 0) return false;
+        var fitted = opened.FitWithin(width, height);
+        if (fitted == opened) return false;
+        runtime.Log.Warning($"A window of {opened.Width}x{opened.Height} does not fit the {width}x{height} screen; it opens at {fitted.Width}x{fitted.Height}.");
+        opened = fitted;
+        current = fitted;
+        return true;
+    }
+
     /// <summary>Runs until the window closes, the player quits, or the scripted frames are done.</summary>
     public int Run()
     {
@@ -112,15 +137,19 @@ internal sealed class DesktopHost : IDisposable
         double last = 0;
         long frame = 0;
         int exit = ExitCodes.Ok;
-        while (!quitRequested && !runtime.QuitRequested && !Raylib.WindowShouldClose())
+        using var interrupt = OnSignal(PosixSignal.SIGINT, ExitCodes.Interrupted);
+        using var terminate = OnSignal(PosixSignal.SIGTERM, ExitCodes.Terminated);
+        while (!quitRequested && signalExit == 0 && !runtime.QuitRequested && !Raylib.WindowShouldClose())
         {
             double start = clock.Elapsed.TotalSeconds;
             long allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
             float realSeconds = FixedStep ? 1f / Math.Max(1, runtime.Time.TargetFrameRate) : Raylib.GetFrameTime();
             frame++;
-            bool lastScripted = options.Frames is { } n && frame >= n;
+            bool lastScripted = options.Frames is { } n && frame >= n && benchmark is null;
+            benchmark?.BeforeFrame();
+            if (benchmark is { Done: true }) break;
 
-            ApplyFrameRate();
+            input.BeginFrame();
             UpdateScreen();
             bool focused = Scripted || (Raylib.IsWindowFocused() && !Raylib.IsWindowMinimized());
             bool touched = AnyInput();
@@ -155,27 +184,54 @@ internal sealed class DesktopHost : IDisposable
                     exit = ExitCodes.ScreenshotFailed;
                 }
             }
-            else if (screenshotRequest is { } path)
+            else if (pendingScreenshots > 0)
             {
-                screenshotRequest = null;
+                // One picture a frame; taps that came faster are taken on the next frames.
+                pendingScreenshots--;
+                string path = Screenshots.NextPlayerPath(DateTime.Now);
                 string? error = Screenshots.SaveCurrentFrame(path);
                 if (error is null) ScreenshotSaved(path);
                 else runtime.Log.Error($"The screenshot \"{path}\" could not be saved: {error}.");
             }
             double work = clock.Elapsed.TotalSeconds - start;
             Raylib.EndDrawing();
+            input.Collect();
             times.MarkFirstFrame();
+            loads.FrameShown();
             double now = clock.Elapsed.TotalSeconds;
+            benchmark?.AfterFrame((now - last) * 1000, stats.DrawCalls + stats.Batches, stats.Triangles, GC.GetAllocatedBytesForCurrentThread() - allocatedBefore);
             if (frame > 1) times.Add((now - last) * 1000, work * 1000, update * 1000, stats.DrawCalls + stats.Batches, GC.GetAllocatedBytesForCurrentThread() - allocatedBefore);
             last = now;
             if (lastScripted) break;
+            pacer.WaitForNextFrame(FixedStep ? 0 : Math.Max(0, runtime.Time.TargetFrameRate), input);
         }
         if (options.Stats)
         {
             Console.WriteLine(times.Summary());
             if (DiverLine() is { } diver) Console.WriteLine(diver);
         }
-        return exit;
+        return signalExit != 0 ? signalExit : exit;
+    }
+
+    /// <summary>
+    /// A signal ends the loop like Quit, so the window is saved and the stats printed; a second one
+    /// while the first is handled ends the process at once, for a game that no longer responds.
+    /// </summary>
+    private PosixSignalRegistration? OnSignal(PosixSignal signal, int exitCode)
+    {
+        try
+        {
+            return PosixSignalRegistration.Create(signal, context =>
+            {
+                if (signalExit != 0) return;
+                context.Cancel = true;
+                signalExit = exitCode;
+            });
+        }
+        catch (PlatformNotSupportedException)
+        {
+            return null;
+        }
     }
 
     /// <summary>Where a screenshot went is for the player to see even when the terminal shows only warnings.</summary>
@@ -196,26 +252,17 @@ internal sealed class DesktopHost : IDisposable
         return string.Create(CultureInfo.InvariantCulture, $"diver at x {p.X:F2}, y {p.Y:F2}, z {p.Z:F2} in {scene.Name}");
     }
 
-    private void ApplyFrameRate()
-    {
-        int wanted = FixedStep ? 0 : Math.Max(0, runtime.Time.TargetFrameRate);
-        if (wanted == appliedFrameRate) return;
-        appliedFrameRate = wanted;
-        Raylib.SetTargetFPS(wanted);
-    }
-
     private void HandleHostKeys()
     {
-        bool alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
-        if (Raylib.IsKeyPressed(KeyboardKey.F11) || (alt && Raylib.IsKeyPressed(KeyboardKey.Enter))) ToggleFullscreen();
-        if (Raylib.IsKeyPressed(KeyboardKey.F12)) screenshotRequest = Screenshots.NextPlayerPath(DateTime.Now);
-        if (Raylib.IsKeyPressed(KeyboardKey.F3))
+        if (input.Pressed(KeyboardKey.F11) || input.AltEnter) ToggleFullscreen();
+        pendingScreenshots += input.Presses(KeyboardKey.F12);
+        if (input.Pressed(KeyboardKey.F3))
         {
             showGuides = !showGuides;
             world!.Guides = showGuides ? guides : null;
         }
-        bool start = Raylib.IsGamepadAvailable(0) && Raylib.IsGamepadButtonPressed(0, GamepadButton.MiddleRight);
-        if (Raylib.IsKeyPressed(KeyboardKey.Escape) || start)
+        int toggles = input.Presses(KeyboardKey.Escape) + (input.PadPressed(GamepadButton.MiddleRight) ? 1 : 0);
+        for (int i = 0; i < toggles; i++)
         {
             if (paused) Resume();
             else Pause();
@@ -237,15 +284,12 @@ internal sealed class DesktopHost : IDisposable
     }
 
     /// <summary>Whether the player used any device this frame: a key, a button, the mouse or the gamepad.</summary>
-    private static bool AnyInput()
+    private bool AnyInput()
     {
-        bool any = false;
-        while (Raylib.GetKeyPressed() != 0) any = true;
-        if (any) return true;
+        if (input.AnyPressed) return true;
         if (Raylib.IsMouseButtonDown(MouseButton.Left) || Raylib.IsMouseButtonDown(MouseButton.Right) || Raylib.IsMouseButtonDown(MouseButton.Middle)) return true;
-        if (Raylib.GetMouseDelta() != Vector2.Zero || Raylib.GetMouseWheelMove() != 0f || Raylib.GetTouchPointCount() > 0) return true;
+        if (Raylib.GetTouchPointCount() > 0) return true;
         if (!Raylib.IsGamepadAvailable(0)) return false;
-        if (Raylib.GetGamepadButtonPressed() != (int)GamepadButton.Unknown) return true;
         return MathF.Abs(Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftX)) > 0.3f || MathF.Abs(Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftY)) > 0.3f;
     }
 
@@ -259,6 +303,8 @@ internal sealed class DesktopHost : IDisposable
         else
         {
             runtime.Input.SetPointer(ScreenSpace.FromWindow(Raylib.GetMousePosition(), h), Raylib.IsMouseButtonDown(MouseButton.Left));
+            if (input.MousePressed) runtime.Input.NotePointerPress();
+            if (input.MouseReleased) runtime.Input.NotePointerRelease();
         }
         var pad = Raylib.IsGamepadAvailable(0)
             ? new Vector2(Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftX), Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftY))
@@ -300,7 +346,7 @@ internal sealed class DesktopHost : IDisposable
         if (paused)
         {
             pausePanel!.MenuAvailable = runtime.Scenes.Registry.Contains(DesktopStart.MenuScene) && scene?.Name != DesktopStart.MenuScene;
-            switch (pausePanel.Update(w, h, focused))
+            switch (pausePanel.Update(w, h, focused ? input : null))
             {
                 case PauseChoice.Resume: Resume(); break;
                 case PauseChoice.Menu:
@@ -335,7 +381,9 @@ internal sealed class DesktopHost : IDisposable
     private void DrawVersion(int h)
     {
         float size = MathF.Round(Math.Max(14f, h / 45f));
-        Raylib.DrawTextEx(fonts!.Regular, VersionCaption, new Vector2(MathF.Round(size * 0.6f), MathF.Round(h - size * 1.6f)), size, 0, new Color(255, 255, 255, 150));
+        var at = new Vector2(MathF.Round(size * 0.6f), MathF.Round(h - size * 1.6f));
+        Raylib.DrawTextEx(fonts!.Regular, VersionCaption, at + Vector2.One, size, 0, new Color(0, 0, 0, 120));
+        Raylib.DrawTextEx(fonts.Regular, VersionCaption, at, size, 0, new Color(255, 255, 255, 220));
         stats.Batches++;
     }
 

@@ -7,6 +7,8 @@ namespace Plummet.Desktop;
 
 public static class Program
 {
+    private static RotatingLogFile? logFile;
+
     public static int Main(string[] args)
     {
         try
@@ -16,17 +18,12 @@ public static class Program
         catch (Exception e)
         {
             // A player gets one clear line; the details are kept for a bug report.
-            string file = Path.Combine(Path.GetTempPath(), "plummet-crash.txt");
-            try
-            {
-                File.WriteAllText(file, e.ToString());
-            }
-            catch (Exception writeError) when (writeError is IOException or UnauthorizedAccessException)
-            {
-                file = "(it could not be saved)";
-            }
-            Console.Error.WriteLine($"Plummet stopped after an unexpected error: {e.Message} Details: {file}");
+            Console.Error.WriteLine($"Plummet stopped after an unexpected error: {e.Message} The details are in {CrashReport.Write(e, logFile)}");
             return ExitCodes.Crashed;
+        }
+        finally
+        {
+            logFile?.Dispose();
         }
     }
 
@@ -36,6 +33,7 @@ public static class Program
         if (options is null) return exitCode;
 
         var log = new Log();
+        logFile = GameLog.Open(args, log);
         // Progress lines are for the log file and --verbose; a plain run's terminal shows what needs the player's attention.
         log.AddSink(new TextLogSink(Console.Out, options.Verbose ? LogLevel.Debug : LogLevel.Warning));
         var settings = new SettingsStore(options.SettingsPath ?? SettingsStore.DefaultPath(), log);

@@ -23,7 +23,7 @@ public static class GameFolders
 
     private static string UserData()
     {
-        string data = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData);
+        string data = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.DoNotVerify);
         // No home at all (a service account, a bare container): the temporary folder still takes a log.
         return string.IsNullOrEmpty(data) || !Path.IsPathRooted(data) ? Path.GetTempPath() : data;
     }

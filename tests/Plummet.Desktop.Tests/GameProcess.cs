@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Plummet.Desktop.Platform;
+using Plummet.Game;
 using Raylib_cs;
 
 namespace Plummet.Desktop.Tests;
@@ -37,6 +38,8 @@ internal static class GameProcess
         };
         start.ArgumentList.Add(dll);
         foreach (var a in args) start.ArgumentList.Add(a);
+        // The games' logs go beside the tests' other files, never into the user's data folder.
+        start.Environment[GameFolders.LogsVariable] = Path.Combine(Path.GetTempPath(), "plummet-desktop-tests", "logs");
         if (environment is not null)
         {
             foreach (var (k, v) in environment)

@@ -78,6 +78,7 @@ internal sealed partial class InputSession : IDisposable
         foreach (var a in args) start.ArgumentList.Add(a);
         foreach (var a in new[] { "--mute", "--stats", "--seed", "1", "--settings", SettingsFile }) start.ArgumentList.Add(a);
         start.Environment["XDG_CONFIG_HOME"] = config;
+        start.Environment[Plummet.Game.GameFolders.LogsVariable] = Path.Combine(folder, "logs");
         process = new Process { StartInfo = start };
         process.OutputDataReceived += (_, e) => Append(e.Data);
         process.ErrorDataReceived += (_, e) => Append(e.Data);
@@ -137,6 +138,17 @@ internal sealed partial class InputSession : IDisposable
         Xdotool(["keyup", key]);
         // Lets the release be seen before whatever comes next.
         Thread.Sleep(HoldMs / 2);
+    }
+
+    /// <summary>A press and release sent back to back in one go (<c>xdotool key</c>), as remappers and automation send them.</summary>
+    public void Tap(string key) => Xdotool(["key", key]);
+
+    /// <summary>A left click at a window position held <paramref name="holdMs"/> (press, sleep and release in one xdotool run, so the hold is exact).</summary>
+    public void ShortClick(int x, int y, int holdMs)
+    {
+        MoveMouse(x, y);
+        Thread.Sleep(HoldMs / 2);
+        Xdotool(["mousedown", "1", "sleep", (holdMs / 1000.0).ToString("0.000", CultureInfo.InvariantCulture), "mouseup", "1"]);
     }
 
     public void MoveMouse(int x, int y) => Xdotool(["mousemove", "--window", WindowId, Num(x), Num(y)]);
@@ -238,6 +250,16 @@ internal sealed partial class InputSession : IDisposable
         Xdotool(["windowmap", "--sync", WindowId]);
         Xdotool(["windowfocus", "--sync", WindowId]);
         Thread.Sleep(HoldMs);
+    }
+
+    /// <summary>Resizes the window as a window manager would.</summary>
+    public void Resize(int width, int height) => Xdotool(["windowsize", WindowId, Num(width), Num(height)]);
+
+    /// <summary>Sends the game a signal (INT, TERM) as a shell or a session manager does.</summary>
+    public void Signal(string name)
+    {
+        using var kill = Process.Start("kill", ["-s", name, Num(process.Id)]);
+        kill.WaitForExit();
     }
 
     /// <summary>Waits for the game to exit by itself; returns its exit code and everything it printed.</summary>
