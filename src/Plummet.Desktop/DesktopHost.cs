@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Plummet.Desktop.Audio;
 using Plummet.Desktop.Interface;
 using Plummet.Desktop.Platform;
@@ -23,7 +24,7 @@ internal sealed class DesktopHost : IDisposable
 {
     private readonly Runtime runtime;
     private readonly DesktopOptions options;
-    private readonly WindowSettings opened;
+    private WindowSettings opened;
     private readonly FrameStats stats = new();
     private readonly FrameTimes times = new();
     private readonly InputSource input = new();
@@ -45,6 +46,7 @@ internal sealed class DesktopHost : IDisposable
     private readonly Plummet.Game.Authoring.GuideDrawing guides = new();
     private bool quitRequested;
     private int pendingScreenshots;
+    private volatile int signalExit;
     private readonly IdleDemo demo;
     private readonly Autopilot? pilot;
     private static readonly string DemoCaption = "DEMO  -  press any key";
@@ -74,6 +76,9 @@ internal sealed class DesktopHost : IDisposable
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+        // A window larger than the screen only costs memory: the size asked for is brought within it first.
+        var screen = DisplayProbe.ScreenSize() ?? WindowSettings.SaneMaximum;
+        FitWindow(screen.Width, screen.Height);
         Raylib.InitWindow(opened.Width, opened.Height, WindowTitle);
         if (!Raylib.IsWindowReady())
         {
@@ -90,6 +95,8 @@ internal sealed class DesktopHost : IDisposable
         }
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(DesktopOptions.MinWidth, DesktopOptions.MinHeight);
+        int monitor = Raylib.GetCurrentMonitor();
+        if (FitWindow(Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor))) Raylib.SetWindowSize(opened.Width, opened.Height);
         if (opened.Fullscreen) Raylib.ToggleBorderlessWindowed();
 
         fonts = new Fonts(runtime.Log);
@@ -107,6 +114,18 @@ internal sealed class DesktopHost : IDisposable
         return ExitCodes.Ok;
     }
 
+    /// <summary>Brings the window to be opened within <paramref name="width"/> × <paramref name="height"/> and says so; true when it had to shrink.</summary>
+    private bool FitWindow(int width, int height)
+    {
+        if (width <= 0 || height <= 0) return false;
+        var fitted = opened.FitWithin(width, height);
+        if (fitted == opened) return false;
+        runtime.Log.Warning($"A window of {opened.Width}x{opened.Height} does not fit the {width}x{height} screen; it opens at {fitted.Width}x{fitted.Height}.");
+        opened = fitted;
+        current = fitted;
+        return true;
+    }
+
     /// <summary>Runs until the window closes, the player quits, or the scripted frames are done.</summary>
     public int Run()
     {
@@ -114,7 +133,9 @@ internal sealed class DesktopHost : IDisposable
         double last = 0;
         long frame = 0;
         int exit = ExitCodes.Ok;
-        while (!quitRequested && !runtime.QuitRequested && !Raylib.WindowShouldClose())
+        using var interrupt = OnSignal(PosixSignal.SIGINT, ExitCodes.Interrupted);
+        using var terminate = OnSignal(PosixSignal.SIGTERM, ExitCodes.Terminated);
+        while (!quitRequested && signalExit == 0 && !runtime.QuitRequested && !Raylib.WindowShouldClose())
         {
             double start = clock.Elapsed.TotalSeconds;
             long allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
@@ -181,7 +202,28 @@ internal sealed class DesktopHost : IDisposable
             Console.WriteLine(times.Summary());
             if (DiverLine() is { } diver) Console.WriteLine(diver);
         }
-        return exit;
+        return signalExit != 0 ? signalExit : exit;
+    }
+
+    /// <summary>
+    /// A signal ends the loop like Quit, so the window is saved and the stats printed; a second one
+    /// while the first is handled ends the process at once, for a game that no longer responds.
+    /// </summary>
+    private PosixSignalRegistration? OnSignal(PosixSignal signal, int exitCode)
+    {
+        try
+        {
+            return PosixSignalRegistration.Create(signal, context =>
+            {
+                if (signalExit != 0) return;
+                context.Cancel = true;
+                signalExit = exitCode;
+            });
+        }
+        catch (PlatformNotSupportedException)
+        {
+            return null;
+        }
     }
 
     /// <summary>Where a screenshot went is for the player to see even when the terminal shows only warnings.</summary>
