@@ -352,7 +352,7 @@ internal sealed class DesktopHost : IDisposable
         if (demo.Active) DrawDemoCaption(w, h);
         else if (scene?.Name == DesktopStart.MenuScene) DrawVersion(h);
         DrawFade(w, h);
-        if (showGuides) DrawGuideOverlay(w, h);
+        if (showGuides) DrawGuideOverlay(h);
         if (paused)
         {
             pausePanel!.MenuAvailable = runtime.Scenes.Registry.Contains(DesktopStart.MenuScene) && scene?.Name != DesktopStart.MenuScene;
@@ -397,9 +397,8 @@ internal sealed class DesktopHost : IDisposable
         stats.Batches++;
     }
 
-    private void DrawGuideOverlay(int w, int h)
+    private void DrawGuideOverlay(int h)
     {
-        _ = w;
         int fps = Raylib.GetFPS();
         string? scene = runtime.Scenes.Current?.Name;
         if (fps != overlayFps || !ReferenceEquals(scene, overlayScene))
