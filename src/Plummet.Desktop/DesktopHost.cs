@@ -27,6 +27,8 @@ internal sealed class DesktopHost : IDisposable
     private WindowSettings opened;
     private readonly FrameStats stats = new();
     private readonly FrameTimes times = new();
+    private readonly LoadTimes loads;
+    private readonly BenchmarkRun? benchmark;
     private readonly InputSource input = new();
     private readonly FramePacer pacer = new();
     private X11ButtonWatch? buttons;
@@ -63,14 +65,16 @@ internal sealed class DesktopHost : IDisposable
         opened = WindowSettings.Resolve(options, runtime.Settings);
         current = opened;
         demo = new IdleDemo(runtime);
-        pilot = options.Autopilot ? new Autopilot() : null;
+        pilot = options.Autopilot || options.Benchmark ? new Autopilot() : null;
+        loads = new LoadTimes(runtime.Scenes, runtime.Log);
+        if (options.Benchmark) benchmark = new BenchmarkRun(runtime, loads, Console.Out, options.Seed ?? 1, options.Frames);
     }
 
     /// <summary>A run of a fixed number of frames (screenshots, measurements): no automatic pause.</summary>
-    private bool Scripted => options.Frames is not null;
+    private bool Scripted => options.Frames is not null || options.Benchmark;
 
     /// <summary>A screenshot run: a fixed frame time and no pacing, so the picture does not depend on the machine's speed.</summary>
-    private bool FixedStep => options.ScreenshotPath is not null;
+    private bool FixedStep => options.ScreenshotPath is not null || options.Benchmark;
 
     /// <summary>Opens the window; returns <see cref="ExitCodes.Ok"/> or why it could not.</summary>
     public int Open()
@@ -145,7 +149,9 @@ internal sealed class DesktopHost : IDisposable
             long allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
             float realSeconds = FixedStep ? 1f / Math.Max(1, runtime.Time.TargetFrameRate) : Raylib.GetFrameTime();
             frame++;
-            bool lastScripted = options.Frames is { } n && frame >= n;
+            bool lastScripted = options.Frames is { } n && frame >= n && benchmark is null;
+            benchmark?.BeforeFrame();
+            if (benchmark is { Done: true }) break;
 
             input.BeginFrame();
             UpdateScreen();
@@ -195,7 +201,9 @@ internal sealed class DesktopHost : IDisposable
             Raylib.EndDrawing();
             input.Collect();
             times.MarkFirstFrame();
+            loads.FrameShown();
             double now = clock.Elapsed.TotalSeconds;
+            benchmark?.AfterFrame((now - last) * 1000, stats.DrawCalls + stats.Batches, stats.Triangles, GC.GetAllocatedBytesForCurrentThread() - allocatedBefore);
             if (frame > 1) times.Add((now - last) * 1000, work * 1000, update * 1000, stats.DrawCalls + stats.Batches, GC.GetAllocatedBytesForCurrentThread() - allocatedBefore);
             last = now;
             if (lastScripted) break;
@@ -338,7 +346,7 @@ internal sealed class DesktopHost : IDisposable
         if (demo.Active) DrawDemoCaption(w, h);
         else if (scene?.Name == DesktopStart.MenuScene) DrawVersion(h);
         DrawFade(w, h);
-        if (showGuides) DrawGuideOverlay(w, h);
+        if (showGuides) DrawGuideOverlay(h);
         if (paused)
         {
             pausePanel!.MenuAvailable = runtime.Scenes.Registry.Contains(DesktopStart.MenuScene) && scene?.Name != DesktopStart.MenuScene;
@@ -383,9 +391,8 @@ internal sealed class DesktopHost : IDisposable
         stats.Batches++;
     }
 
-    private void DrawGuideOverlay(int w, int h)
+    private void DrawGuideOverlay(int h)
     {
-        _ = w;
         int fps = Raylib.GetFPS();
         string? scene = runtime.Scenes.Current?.Name;
         if (fps != overlayFps || !ReferenceEquals(scene, overlayScene))

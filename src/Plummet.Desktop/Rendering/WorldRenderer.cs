@@ -133,7 +133,7 @@ internal sealed class WorldRenderer : IDisposable
         CollectAndDrawSolids(scene, camera, new ViewCone(camera, width, height));
         DrawSky(look, camera);
         DrawGuides(scene);
-        DrawBlended(camera);
+        DrawBlended();
         effects.Draw(scene, camera);
         DrawAdditive();
         WorldView.End();
@@ -261,6 +261,7 @@ internal sealed class WorldRenderer : IDisposable
             {
                 Raylib.DrawMeshInstanced(p, material, b.Transforms, b.Count);
                 stats.DrawCalls++;
+                stats.Triangles += p.TriangleCount * b.Count;
             }
         }
     }
@@ -278,13 +279,13 @@ internal sealed class WorldRenderer : IDisposable
         {
             Raylib.DrawMesh(p, ringMaterial, model);
             stats.DrawCalls++;
+            stats.Triangles += p.TriangleCount;
         }
     }
 
-    private void DrawBlended(in CameraPose camera)
+    private void DrawBlended()
     {
         if (blended.Count == 0) return;
-        _ = camera;
         blended.Sort(FarFirst);
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthMask();
