@@ -34,6 +34,7 @@ internal sealed class DesktopHost : IDisposable
     private WindowSettings current;
     private Fonts? fonts;
     private WorldRenderer? world;
+    private GpuWarmup? warmup;
     private GpuTextures? textures;
     private InterfaceRenderer? screenInterface;
     private PausePanel? pausePanel;
@@ -56,6 +57,8 @@ internal sealed class DesktopHost : IDisposable
 
     /// <summary>The window's title: the game and its version, so a bug report's screenshot says which build.</summary>
     public static string WindowTitle { get; } = $"{GameInfo.Title} {GameInfo.Version}";
+
+    private const double WarmupBudgetMs = 3;
 
     public DesktopHost(Runtime runtime, DesktopOptions options)
     {
@@ -106,6 +109,7 @@ internal sealed class DesktopHost : IDisposable
         fonts = new Fonts(runtime.Log);
         textures = new GpuTextures();
         world = new WorldRenderer(stats, textures);
+        warmup = new GpuWarmup(runtime.Assets, world);
         if (!world.ShadersValid)
         {
             runtime.Log.Error("The graphics driver refused the game's shaders (GLSL 3.30).");
@@ -147,7 +151,11 @@ internal sealed class DesktopHost : IDisposable
             frame++;
             bool lastScripted = options.Frames is { } n && frame >= n && benchmark is null;
             benchmark?.BeforeFrame();
-            if (benchmark is { Done: true }) break;
+            if (benchmark is { Done: true })
+            {
+                if (benchmark.Failed) exit = ExitCodes.NoContent;
+                break;
+            }
 
             input.BeginFrame();
             UpdateScreen();
@@ -198,6 +206,8 @@ internal sealed class DesktopHost : IDisposable
             input.Collect();
             times.MarkFirstFrame();
             loads.FrameShown();
+            // The menu's frames have time to spare: the levels' meshes and textures go up meanwhile.
+            if (runtime.Scenes.Current?.Name == DesktopStart.MenuScene) warmup?.Step(WarmupBudgetMs);
             double now = clock.Elapsed.TotalSeconds;
             benchmark?.AfterFrame((now - last) * 1000, stats.DrawCalls + stats.Batches, stats.Triangles, GC.GetAllocatedBytesForCurrentThread() - allocatedBefore);
             if (frame > 1) times.Add((now - last) * 1000, work * 1000, update * 1000, stats.DrawCalls + stats.Batches, GC.GetAllocatedBytesForCurrentThread() - allocatedBefore);
@@ -342,7 +352,7 @@ internal sealed class DesktopHost : IDisposable
         if (demo.Active) DrawDemoCaption(w, h);
         else if (scene?.Name == DesktopStart.MenuScene) DrawVersion(h);
         DrawFade(w, h);
-        if (showGuides) DrawGuideOverlay(w, h);
+        if (showGuides) DrawGuideOverlay(h);
         if (paused)
         {
             pausePanel!.MenuAvailable = runtime.Scenes.Registry.Contains(DesktopStart.MenuScene) && scene?.Name != DesktopStart.MenuScene;
@@ -387,9 +397,8 @@ internal sealed class DesktopHost : IDisposable
         stats.Batches++;
     }
 
-    private void DrawGuideOverlay(int w, int h)
+    private void DrawGuideOverlay(int h)
     {
-        _ = w;
         int fps = Raylib.GetFPS();
         string? scene = runtime.Scenes.Current?.Name;
         if (fps != overlayFps || !ReferenceEquals(scene, overlayScene))

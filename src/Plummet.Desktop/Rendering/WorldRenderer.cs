@@ -133,7 +133,7 @@ internal sealed class WorldRenderer : IDisposable
         CollectAndDrawSolids(scene, camera, new ViewCone(camera, width, height));
         DrawSky(look, camera);
         DrawGuides(scene);
-        DrawBlended(camera);
+        DrawBlended();
         effects.Draw(scene, camera);
         DrawAdditive();
         WorldView.End();
@@ -170,6 +170,13 @@ internal sealed class WorldRenderer : IDisposable
         stats.DrawCalls++;
         Rlgl.EnableBackfaceCulling();
         Rlgl.EnableDepthMask();
+    }
+
+    /// <summary>Uploads a mesh or texture now, ahead of the first frame that draws it.</summary>
+    public void Prepare(Plummet.Engine.Assets.IAsset asset)
+    {
+        if (asset is EngineMesh mesh) meshes.Get(mesh);
+        else if (asset is Plummet.Engine.Assets.Texture texture) textures.Get(texture);
     }
 
     private void CollectAndDrawSolids(Scene scene, in CameraPose camera, in ViewCone view)
@@ -283,10 +290,9 @@ internal sealed class WorldRenderer : IDisposable
         }
     }
 
-    private void DrawBlended(in CameraPose camera)
+    private void DrawBlended()
     {
         if (blended.Count == 0) return;
-        _ = camera;
         blended.Sort(FarFirst);
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthMask();
