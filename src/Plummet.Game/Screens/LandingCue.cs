@@ -11,11 +11,11 @@ namespace Plummet.Game.Screens;
 /// </summary>
 public sealed class LandingCue : Component
 {
-    public TextLabel? heightLabel;
-    public TextLabel? promptLabel;
+    public TextLabel? HeightLabel;
+    public TextLabel? PromptLabel;
 
     /// <summary>Metres over the landing site below which the prompt shows.</summary>
-    public float promptHeight = 30f;
+    public float PromptHeight = 30f;
 
     private int heightShown = int.MinValue;
 
@@ -24,8 +24,8 @@ public sealed class LandingCue : Component
 
     protected override void OnStart()
     {
-        Show(heightLabel, false);
-        Show(promptLabel, false);
+        Show(HeightLabel, false);
+        Show(PromptLabel, false);
     }
 
     protected override void OnFrame()
@@ -35,18 +35,18 @@ public sealed class LandingCue : Component
         bool gliding = hub?.landingSite is not null && player is not null && player.IsParaOpen() && !player.landed && !player.crashed && !hub.HasWon && !hub.HasFailed;
         if (!gliding)
         {
-            Show(heightLabel, false);
-            Show(promptLabel, false);
+            Show(HeightLabel, false);
+            Show(PromptLabel, false);
             return;
         }
         float height = player!.Node.Position.Y - hub!.landingSite!.Position.Y;
-        Show(heightLabel, true);
-        Show(promptLabel, height <= promptHeight);
+        Show(HeightLabel, true);
+        Show(PromptLabel, height <= PromptHeight);
         int metres = Math.Max(0, (int)MathF.Round(height));
-        if (heightLabel is not null && metres != heightShown)
+        if (HeightLabel is not null && metres != heightShown)
         {
             heightShown = metres;
-            heightLabel.Text = HeightText(metres);
+            HeightLabel.Text = HeightText(metres);
         }
     }
 

@@ -13,25 +13,25 @@ namespace Plummet.Game.Screens;
 
 /// <summary>
 /// Shows the player which diver to catch next: a ring round it while it is in view, lit up once it is
-/// within catch reach, and an arrow at the screen's edge with its distance while it is out of view.
+/// within catch reach, and an Arrow at the screen's edge with its distance while it is out of view.
 /// </summary>
 public sealed class TargetMarker : Component
 {
-    public ScreenRect? ring;
-    public ScreenImage? ringImage;
-    public ScreenRect? arrow;
-    public ScreenImage? arrowImage;
-    public TextLabel? distanceLabel;
-    public TextLabel? ringDistanceLabel;
+    public ScreenRect? Ring;
+    public ScreenImage? RingImage;
+    public ScreenRect? Arrow;
+    public ScreenImage? ArrowImage;
+    public TextLabel? DistanceLabel;
+    public TextLabel? RingDistanceLabel;
 
-    /// <summary>The arrow's pictures pointing right, up, left and down.</summary>
-    public Texture?[] arrowPictures = [];
+    /// <summary>The Arrow's pictures pointing right, up, left and down.</summary>
+    public Texture?[] ArrowPictures = [];
 
-    public Color markColour = new(0.2f, 0.95f, 1f);
-    public Color reachColour = new(0.35f, 1f, 0.35f);
+    public Color MarkColour = new(0.2f, 0.95f, 1f);
+    public Color ReachColour = new(0.35f, 1f, 0.35f);
 
-    /// <summary>Screen pixels kept between the arrow and the screen's edges.</summary>
-    public float edgeMargin = 70f;
+    /// <summary>Screen pixels kept between the Arrow and the screen's edges.</summary>
+    public float EdgeMargin = 70f;
 
     private readonly List<Trailer> divers = [];
     private Camera? camera;
@@ -43,8 +43,8 @@ public sealed class TargetMarker : Component
     protected override void OnStart()
     {
         Scene!.FindAll(divers);
-        Show(ring, false);
-        Show(arrow, false);
+        Show(Ring, false);
+        Show(Arrow, false);
     }
 
     /// <summary>
@@ -84,37 +84,37 @@ public sealed class TargetMarker : Component
         }
         if (target is null || cameraNode is null || player is null)
         {
-            Show(ring, false);
-            Show(arrow, false);
+            Show(Ring, false);
+            Show(Arrow, false);
             return;
         }
         camera ??= cameraNode.Owner.Get<Camera>();
         var screen = Runtime.Screen;
-        var place = TargetPointer.Place(cameraNode.Position, cameraNode.Rotation, camera?.SafeFieldOfView ?? 60f, screen.Width, screen.Height, target.Node.Position, edgeMargin);
+        var place = TargetPointer.Place(cameraNode.Position, cameraNode.Rotation, camera?.SafeFieldOfView ?? 60f, screen.Width, screen.Height, target.Node.Position, EdgeMargin);
         float distance = Vector3.Distance(target.Node.Position, player.Node.Position);
         int metres = (int)MathF.Round(distance);
         if (metres != distanceShown)
         {
             distanceShown = metres;
-            if (distanceLabel is not null) distanceLabel.Text = DistanceText(metres);
-            if (ringDistanceLabel is not null) ringDistanceLabel.Text = DistanceText(metres);
+            if (DistanceLabel is not null) DistanceLabel.Text = DistanceText(metres);
+            if (RingDistanceLabel is not null) RingDistanceLabel.Text = DistanceText(metres);
         }
-        Show(ring, place.OnScreen);
-        Show(arrow, !place.OnScreen);
+        Show(Ring, place.OnScreen);
+        Show(Arrow, !place.OnScreen);
         if (place.OnScreen)
         {
-            ring?.TrySetScreenPosition(place.Position);
+            Ring?.TrySetScreenPosition(place.Position);
             bool inReach = distance <= player.catchRadius;
-            if (ringImage is not null) ringImage.Color = inReach ? reachColour : markColour;
-            if (ring is not null) ring.Owner.Node.LocalScale = new Vector3(inReach ? 1.35f : 1f);
+            if (RingImage is not null) RingImage.Color = inReach ? ReachColour : MarkColour;
+            if (Ring is not null) Ring.Owner.Node.LocalScale = new Vector3(inReach ? 1.35f : 1f);
             return;
         }
-        arrow?.TrySetScreenPosition(place.Position);
-        if (arrowImage is not null && arrowPictures.Length == 4)
+        Arrow?.TrySetScreenPosition(place.Position);
+        if (ArrowImage is not null && ArrowPictures.Length == 4)
         {
             var d = place.Direction;
             int side = MathF.Abs(d.X) >= MathF.Abs(d.Y) ? (d.X >= 0f ? 0 : 2) : (d.Y >= 0f ? 1 : 3);
-            arrowImage.Picture = arrowPictures[side];
+            ArrowImage.Picture = ArrowPictures[side];
         }
     }
 

@@ -214,10 +214,10 @@ internal static class ScreenTemplates
         var cue = root.Add<LandingCue>();
         var height = Ui(hudObj, "landingHeight");
         Rect(height, new Vector2(0.5f, 0f), new Vector2(0.5f), new Vector2(0f, 90f), new Vector2(400f, 44f));
-        cue.heightLabel = Label(height, "", 36f, Color.White);
+        cue.HeightLabel = Label(height, "", 36f, Color.White);
         var prompt = Ui(hudObj, "landingPrompt");
         Rect(prompt, new Vector2(0.5f, 0f), new Vector2(0.5f), new Vector2(0f, 145f), new Vector2(760f, 64f));
-        cue.promptLabel = Label(prompt, "HOLD BACK TO LAND", 56f, Gold);
+        cue.PromptLabel = Label(prompt, "HOLD BACK TO LAND", 56f, Gold);
 
         var nearMiss = Ui(hudObj, "nearMiss");
         Rect(nearMiss, new Vector2(0.5f, 1f), new Vector2(0.5f), new Vector2(0f, -110f), new Vector2(520f, 56f));
@@ -234,22 +234,22 @@ internal static class ScreenTemplates
     {
         var marker = root.Add<TargetMarker>();
         var ring = Ui(hudObj, "targetRing");
-        marker.ring = Rect(ring, Vector2.Zero, new Vector2(0.5f), Vector2.Zero, new Vector2(76f));
-        marker.ringImage = Image(ring, assets, "UI_TargetRing", marker.markColour);
+        marker.Ring = Rect(ring, Vector2.Zero, new Vector2(0.5f), Vector2.Zero, new Vector2(76f));
+        marker.RingImage = Image(ring, assets, "UI_TargetRing", marker.MarkColour);
         var ringDistance = Ui(ring, "distance");
         Rect(ringDistance, new Vector2(0.5f, 0f), new Vector2(0.5f, 1f), new Vector2(0f, -2f), new Vector2(160f, 30f));
-        marker.ringDistanceLabel = Label(ringDistance, "", 24f, marker.markColour);
+        marker.RingDistanceLabel = Label(ringDistance, "", 24f, marker.MarkColour);
         var arrow = Ui(hudObj, "targetArrow");
-        marker.arrow = Rect(arrow, Vector2.Zero, new Vector2(0.5f), Vector2.Zero, new Vector2(56f));
-        marker.arrowImage = Image(arrow, assets, "UI_TargetArrowRight", marker.markColour);
-        marker.arrowPictures =
+        marker.Arrow = Rect(arrow, Vector2.Zero, new Vector2(0.5f), Vector2.Zero, new Vector2(56f));
+        marker.ArrowImage = Image(arrow, assets, "UI_TargetArrowRight", marker.MarkColour);
+        marker.ArrowPictures =
         [
             assets.Get<Texture>("UI_TargetArrowRight"), assets.Get<Texture>("UI_TargetArrowUp"),
             assets.Get<Texture>("UI_TargetArrowLeft"), assets.Get<Texture>("UI_TargetArrowDown"),
         ];
         var distance = Ui(arrow, "distance");
         Rect(distance, new Vector2(0.5f, 0f), new Vector2(0.5f, 1f), new Vector2(0f, 2f), new Vector2(160f, 30f));
-        marker.distanceLabel = Label(distance, "", 26f, marker.markColour);
+        marker.DistanceLabel = Label(distance, "", 26f, marker.MarkColour);
     }
 
     /// <summary>
