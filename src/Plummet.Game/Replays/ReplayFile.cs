@@ -2,6 +2,7 @@ using System.IO.Compression;
 using System.Numerics;
 using System.Security.Cryptography;
 using System.Text;
+using Plummet.Engine.Files;
 using Plummet.Engine.Hosting;
 using Plummet.Engine.Randomness;
 using Plummet.Engine.Serialization;
@@ -80,18 +81,17 @@ public static class ReplayFile
     /// <exception cref="ReplayFileException">The file is missing, too large, or not a replay this game can read; the message says which.</exception>
     public static Replay Load(string path)
     {
-        byte[] bytes;
-        try
+        var read = SafeFile.ReadAllBytes(path, MaxFileBytes);
+        if (!read.Succeeded)
         {
-            var info = new FileInfo(path);
-            if (!info.Exists) throw new ReplayFileException(path, "cannot be read: there is no such file");
-            if (info.Length > MaxFileBytes) throw new ReplayFileException(path, $"cannot be read: it is {info.Length} bytes long, more than a replay may be ({MaxFileBytes} bytes)");
-            bytes = File.ReadAllBytes(path);
+            throw new ReplayFileException(path, read.Status switch
+            {
+                FileReadStatus.Missing => "cannot be read: there is no such file",
+                FileReadStatus.TooLarge => $"cannot be read: it is longer than a replay may be ({MaxFileBytes} bytes)",
+                _ => $"cannot be read: {read.Problem}",
+            });
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
-        {
-            throw new ReplayFileException(path, $"cannot be read: {e.Message}");
-        }
+        byte[] bytes = read.Bytes!;
         return FromBytes(bytes, path);
     }
 

@@ -35,7 +35,7 @@ internal static class DiverTemplates
         wind.PlayOnStart = true;
         wind.Volume = 0.55f;
 
-        var figure = DiverFigure.Build(root, assets, GameArt.DiverMaterial, GameLayers.Player);
+        var figure = DiverFigure.Build(root, assets, GameArt.PlayerDiverMaterial, GameLayers.Player);
         var animator = root.Add<Animator>();
         animator.Skeleton = figure.Skeleton;
         animator.Controller = DiverAnimation.Controller;
@@ -147,8 +147,8 @@ internal static class DiverTemplates
         body.AffectedByGravity = false;
         body.Interpolated = true;
         var drift = root.Add<FallDrift>();
-        drift.speed = ContentTemplates.FallSpeed;
-        drift.spin = new Vector3(0.1f, 0.5f, 0.2f);
+        drift.Speed = ContentTemplates.FallSpeed;
+        drift.Spin = new Vector3(0.1f, 0.5f, 0.2f);
         var collider = root.Add<SphereCollider>();
         collider.Radius = 0.6f;
         var figure = DiverFigure.Build(root, assets, GameArt.DiverMaterial, GameLayers.Default);
