@@ -39,6 +39,9 @@ public sealed record DesktopOptions
     /// <summary>The autopilot flies every level; keys and the gamepad do not steer (the mouse still presses buttons).</summary>
     public bool Autopilot { get; init; }
 
+    /// <summary>A replay file to watch in place of playing.</summary>
+    public string? ReplayPath { get; init; }
+
     /// <summary>Frames a screenshot run takes when <c>--frames</c> is not given.</summary>
     public const int DefaultScreenshotFrames = 60;
 
@@ -94,9 +97,15 @@ public sealed record DesktopOptions
         var stats = new Option<bool>("--stats") { Description = "Print frame times and draw calls when the run ends." };
         var autopilot = new Option<bool>("--autopilot") { Description = "Let the autopilot fly the levels (to watch one, or to screenshot its later moments)." };
 
+        var replay = new Option<string?>("--replay")
+        {
+            Description = "Watch a replay file (Space pauses, Left and Right change the speed, C frees the camera).",
+            HelpName = "FILE",
+        };
+
         var root = new RootCommand("Plummet: a sky-diving arcade game.")
         {
-            level, seed, size, fullscreen, screenshot, frames, settings, scene, mute, stats, autopilot,
+            level, seed, size, fullscreen, screenshot, frames, settings, scene, mute, stats, autopilot, replay,
         };
         DesktopOptions? parsed = null;
         root.SetAction(r =>
@@ -115,6 +124,7 @@ public sealed record DesktopOptions
                 Mute = r.GetValue(mute),
                 Stats = r.GetValue(stats),
                 Autopilot = r.GetValue(autopilot),
+                ReplayPath = string.IsNullOrWhiteSpace(r.GetValue(replay)) ? null : r.GetValue(replay),
             };
             return 0;
         });

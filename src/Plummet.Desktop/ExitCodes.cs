@@ -20,6 +20,9 @@ public static class ExitCodes
     /// <summary>The screenshot asked for on the command line could not be written.</summary>
     public const int ScreenshotFailed = 5;
 
+    /// <summary>The replay asked for on the command line cannot be played: damaged, of a newer game, or of a level that has changed.</summary>
+    public const int BadReplay = 6;
+
     /// <summary>The game stopped on an error of its own; the details went to the crash file named on the console.</summary>
     public const int Crashed = 70;
 }

@@ -1,12 +1,17 @@
 using Plummet.Desktop.Platform;
+using Plummet.Desktop.Replays;
 using Plummet.Engine;
 using Plummet.Engine.Logging;
 using Plummet.Engine.Settings;
+using Plummet.Game.Replays;
 
 namespace Plummet.Desktop;
 
 public static class Program
 {
+    // Reached from the last-chance handler below, which runs after the host is gone.
+    private static RunRecorder? recorder;
+
     public static int Main(string[] args)
     {
         try
@@ -25,7 +30,9 @@ public static class Program
             {
                 file = "(it could not be saved)";
             }
-            Console.Error.WriteLine($"Plummet stopped after an unexpected error: {e.Message} Details: {file}");
+            string? replay = recorder?.SaveAfterCrash(recorder.Folder);
+            string kept = replay is null ? "" : $" The run in progress is kept as a replay: {replay}";
+            Console.Error.WriteLine($"Plummet stopped after an unexpected error: {e.Message} Details: {file}{kept}");
             return ExitCodes.Crashed;
         }
     }
@@ -37,8 +44,22 @@ public static class Program
 
         var log = new Log();
         log.AddSink(new TextLogSink(Console.Out));
+        Replay? replay = null;
+        if (options.ReplayPath is { } replayPath)
+        {
+            try
+            {
+                replay = ReplayFile.Load(replayPath);
+            }
+            catch (ReplayFileException e)
+            {
+                Console.Error.WriteLine(e.Message);
+                return ExitCodes.BadReplay;
+            }
+            options = ReplayWindow.Fit(options, replay);
+        }
         var settings = new SettingsStore(options.SettingsPath ?? SettingsStore.DefaultPath(), log);
-        ulong seed = options.Seed ?? (ulong)Random.Shared.NextInt64(1, long.MaxValue);
+        ulong seed = replay?.Seed ?? options.Seed ?? (ulong)Random.Shared.NextInt64(1, long.MaxValue);
         var runtime = new Runtime(log, settings, seed);
         if (options.Seed is null) log.Debug($"Random seed {seed}.");
 
@@ -60,6 +81,21 @@ public static class Program
         using var host = new DesktopHost(runtime, options);
         int opened = host.Open();
         if (opened != ExitCodes.Ok) return opened;
+        if (replay is not null)
+        {
+            var playback = new ReplayPlayback(replay, runtime, options.ReplayPath!);
+            try
+            {
+                playback.Begin();
+            }
+            catch (ReplayFileException e)
+            {
+                log.Error(e.Message);
+                return ExitCodes.BadReplay;
+            }
+            return host.Run(playback);
+        }
+        recorder = host.Recorder;
 
         if (options.Scene is not null) first = options.Scene;
         if (!runtime.Scenes.Registry.Contains(first))

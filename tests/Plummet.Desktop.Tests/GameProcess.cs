@@ -37,6 +37,8 @@ internal static class GameProcess
         };
         start.ArgumentList.Add(dll);
         foreach (var a in args) start.ArgumentList.Add(a);
+        // Whatever a test's run records stays out of the user's data folder.
+        start.Environment["PLUMMET_DATA"] = Path.Combine(Path.GetTempPath(), "plummet-tests-data");
         if (environment is not null)
         {
             foreach (var (k, v) in environment)
