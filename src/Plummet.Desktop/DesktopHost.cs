@@ -53,6 +53,10 @@ internal sealed class DesktopHost : IDisposable
     private Rectangle saveButton;
     private ReplayRecorder? savedRun;
     private static readonly string DemoCaption = "DEMO  -  press any key";
+    private static readonly string VersionCaption = "v" + GameInfo.Version;
+
+    /// <summary>The window's title: the game and its version, so a bug report's screenshot says which build.</summary>
+    public static string WindowTitle { get; } = $"{GameInfo.Title} {GameInfo.Version}";
 
     public DesktopHost(Runtime runtime, DesktopOptions options)
     {
@@ -80,7 +84,7 @@ internal sealed class DesktopHost : IDisposable
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
-        Raylib.InitWindow(opened.Width, opened.Height, GameInfo.Title);
+        Raylib.InitWindow(opened.Width, opened.Height, WindowTitle);
         if (!Raylib.IsWindowReady())
         {
             runtime.Log.Error("The game window could not be opened: the graphics driver offers no OpenGL 3.3 context.");
@@ -162,13 +166,15 @@ internal sealed class DesktopHost : IDisposable
             stats.Reset();
             Raylib.BeginDrawing();
             Draw(focused);
-            if (lastScripted && options.ScreenshotPath is { } shot)
+            long framesLeft = options.Frames is { } total ? total - frame : long.MaxValue;
+            if (options.ScreenshotPath is { } shot && framesLeft < options.Burst)
             {
-                string? error = Screenshots.SaveCurrentFrame(shot);
-                if (error is null) runtime.Log.Info($"Screenshot saved to \"{Path.GetFullPath(shot)}\".");
+                string file = DesktopOptions.BurstPath(shot, (int)framesLeft);
+                string? error = Screenshots.SaveCurrentFrame(file);
+                if (error is null) ScreenshotSaved(Path.GetFullPath(file));
                 else
                 {
-                    runtime.Log.Error($"The screenshot \"{shot}\" could not be saved: {error}.");
+                    runtime.Log.Error($"The screenshot \"{file}\" could not be saved: {error}.");
                     exit = ExitCodes.ScreenshotFailed;
                 }
             }
@@ -176,7 +182,7 @@ internal sealed class DesktopHost : IDisposable
             {
                 screenshotRequest = null;
                 string? error = Screenshots.SaveCurrentFrame(path);
-                if (error is null) runtime.Log.Info($"Screenshot saved to \"{path}\".");
+                if (error is null) ScreenshotSaved(path);
                 else runtime.Log.Error($"The screenshot \"{path}\" could not be saved: {error}.");
             }
             double work = clock.Elapsed.TotalSeconds - start;
@@ -194,6 +200,14 @@ internal sealed class DesktopHost : IDisposable
             if (DiverLine() is { } diver) Console.WriteLine(diver);
         }
         return exit;
+    }
+
+    /// <summary>Where a screenshot went is for the player to see even when the terminal shows only warnings.</summary>
+    private void ScreenshotSaved(string path)
+    {
+        string line = $"Screenshot saved to \"{path}\".";
+        runtime.Log.Info(line);
+        if (!options.Verbose) Console.WriteLine(line);
     }
 
     /// <summary>Where the player's diver ended up, for runs driven from outside (the input tests steer through the window).</summary>
@@ -304,6 +318,7 @@ internal sealed class DesktopHost : IDisposable
             screenInterface!.Draw(scene, h);
         }
         if (demo.Active) DrawDemoCaption(w, h);
+        else if (scene?.Name == GameSetup.MenuScene) DrawVersion(h);
         if (viewer is not null) DrawReplayStatus(h);
         else if (SaveButtonShown) DrawSaveButton(w, h);
         DrawFade(w, h);
@@ -405,6 +420,13 @@ internal sealed class DesktopHost : IDisposable
         var at = new Vector2(MathF.Round((w - extent.X) * 0.5f), MathF.Round(h - extent.Y - h / 30f));
         Raylib.DrawTextEx(font, DemoCaption, at + new Vector2(2, 2), size, 0, new Color(0, 0, 0, 140));
         Raylib.DrawTextEx(font, DemoCaption, at, size, 0, Color.White);
+        stats.Batches++;
+    }
+
+    private void DrawVersion(int h)
+    {
+        float size = MathF.Round(Math.Max(14f, h / 45f));
+        Raylib.DrawTextEx(fonts!.Regular, VersionCaption, new Vector2(MathF.Round(size * 0.6f), MathF.Round(h - size * 1.6f)), size, 0, new Color(255, 255, 255, 150));
         stats.Batches++;
     }
 

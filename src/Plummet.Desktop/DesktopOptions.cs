@@ -1,6 +1,8 @@
 using System.CommandLine;
+using System.CommandLine.Invocation;
 using System.CommandLine.Parsing;
 using System.Globalization;
+using Plummet.Game;
 
 namespace Plummet.Desktop;
 
@@ -41,6 +43,15 @@ public sealed record DesktopOptions
 
     /// <summary>A replay file to watch in place of playing.</summary>
     public string? ReplayPath { get; init; }
+
+    /// <summary>With <see cref="ScreenshotPath"/>: how many of the last frames are saved, the earlier ones as FILE-1.png (one frame before the last), FILE-2.png and so on.</summary>
+    public int Burst { get; init; } = 1;
+
+    /// <summary>Every log line on the terminal, not only warnings, errors and where a screenshot went.</summary>
+    public bool Verbose { get; init; }
+
+    /// <summary>Content folder (holding scenes/) in place of the one beside the executable; for development.</summary>
+    public string? ContentPath { get; init; }
 
     /// <summary>Frames a screenshot run takes when <c>--frames</c> is not given.</summary>
     public const int DefaultScreenshotFrames = 60;
@@ -95,7 +106,19 @@ public sealed record DesktopOptions
         };
         var mute = new Option<bool>("--mute") { Description = "Run without sound." };
         var stats = new Option<bool>("--stats") { Description = "Print frame times and draw calls when the run ends." };
+        var content = new Option<string?>("--content")
+        {
+            Description = "Content folder (holding scenes/) to use instead of the one beside the game.",
+            HelpName = "DIR",
+        };
         var autopilot = new Option<bool>("--autopilot") { Description = "Let the autopilot fly the levels (to watch one, or to screenshot its later moments)." };
+        var burst = new Option<int?>("--burst")
+        {
+            Description = "With --screenshot, save the last K frames: FILE, and FILE-1.png for the frame before it, and so on.",
+            HelpName = "K",
+            CustomParser = r => PositiveNumber(r, "--burst needs a count of 1 or more"),
+        };
+        var verbose = new Option<bool>("--verbose") { Description = "Print every log line, not only warnings and errors." };
 
         var replay = new Option<string?>("--replay")
         {
@@ -105,8 +128,13 @@ public sealed record DesktopOptions
 
         var root = new RootCommand("Plummet: a sky-diving arcade game.")
         {
-            level, seed, size, fullscreen, screenshot, frames, settings, scene, mute, stats, autopilot, replay,
+            level, seed, size, fullscreen, screenshot, frames, settings, scene, mute, stats, autopilot, content, burst, verbose, replay,
         };
+        // The built-in one prints the entry assembly's version, which under a test host is the host's.
+        foreach (var option in root.Options)
+        {
+            if (option is VersionOption v) v.Action = new PrintVersion();
+        }
         DesktopOptions? parsed = null;
         root.SetAction(r =>
         {
@@ -124,6 +152,9 @@ public sealed record DesktopOptions
                 Mute = r.GetValue(mute),
                 Stats = r.GetValue(stats),
                 Autopilot = r.GetValue(autopilot),
+                Burst = r.GetValue(burst) ?? 1,
+                Verbose = r.GetValue(verbose),
+                ContentPath = r.GetValue(content),
                 ReplayPath = string.IsNullOrWhiteSpace(r.GetValue(replay)) ? null : r.GetValue(replay),
             };
             return 0;
@@ -132,6 +163,15 @@ public sealed record DesktopOptions
         exitCode = result.Invoke(new InvocationConfiguration { Output = output, Error = error });
         if (parsed is null && exitCode == 0 && result.Errors.Count > 0) exitCode = UsageExitCode;
         return parsed;
+    }
+
+    private sealed class PrintVersion : SynchronousCommandLineAction
+    {
+        public override int Invoke(ParseResult parseResult)
+        {
+            parseResult.InvocationConfiguration.Output.WriteLine(GameInfo.Version);
+            return 0;
+        }
     }
 
     private static int? PositiveNumber(ArgumentResult result, string need)
@@ -153,6 +193,10 @@ public sealed record DesktopOptions
     public const int MinWidth = 320;
     public const int MinHeight = 240;
     public const int MaxSide = 16384;
+
+    /// <summary>Where frame <paramref name="before"/> frames ahead of the last of a burst is saved: FILE for the last, FILE-1.png for the one before.</summary>
+    public static string BurstPath(string path, int before) =>
+        before == 0 ? path : Path.Combine(Path.GetDirectoryName(path) ?? "", $"{Path.GetFileNameWithoutExtension(path)}-{before.ToString(CultureInfo.InvariantCulture)}{Path.GetExtension(path)}");
 
     /// <summary>Reads "WxH" (an 'x' or 'X' between two whole numbers) within the sizes a window may have.</summary>
     public static bool TryParseSize(string text, out int width, out int height)

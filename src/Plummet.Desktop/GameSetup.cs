@@ -18,15 +18,19 @@ internal static class GameSetup
     /// <paramref name="level"/> asks for a level, else the menu. The desktop's own check scenes are
     /// always there as well, and stand in for the menu while there is no content.
     /// </summary>
-    public static string RegisterScenes(Runtime runtime, int? level)
+    public static string RegisterScenes(Runtime runtime, int? level, string? contentPath = null)
     {
         DemoScene.Register(runtime.Scenes.Registry);
         // The game's components, art and templates first: its scene files name them.
-        if (ContentFolder.Find() is { } content) Game.GameSetup.Register(runtime, content);
+        string? content = ContentFolder.Find(contentPath);
+        if (content is not null) Game.GameSetup.Register(runtime, content);
         else Game.GameSetup.RegisterTypesAndArt(runtime);
         if (level is { } n) return LevelFlow.LevelScene(n);
         if (runtime.Scenes.Registry.Contains(MenuScene)) return MenuScene;
-        runtime.Log.Warning($"The game's scenes were not found (content/scenes, or set {ContentFolder.EnvironmentVariable}); showing the desktop check scene.");
+        string looked = content is null
+            ? $"no {ContentFolder.Name} folder with scenes beside {AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar)} or above it"
+            : $"{ContentFolder.ScenesFolder(content)} holds no {MenuScene} scene";
+        runtime.Log.Warning($"The game's scenes were not found ({looked}; give --content or set {ContentFolder.EnvironmentVariable}); showing the desktop check scene.");
         return DemoScene.Name;
     }
 

@@ -43,7 +43,8 @@ public static class Program
         if (options is null) return exitCode;
 
         var log = new Log();
-        log.AddSink(new TextLogSink(Console.Out));
+        // Progress lines are for the log file and --verbose; a plain run's terminal shows what needs the player's attention.
+        log.AddSink(new TextLogSink(Console.Out, options.Verbose ? LogLevel.Debug : LogLevel.Warning));
         Replay? replay = null;
         if (options.ReplayPath is { } replayPath)
         {
@@ -75,7 +76,7 @@ public static class Program
             Console.Error.WriteLine($"Plummet cannot draw its window: {glReason} The game needs OpenGL 3.3.");
             return ExitCodes.NoGraphics;
         }
-        string first = GameSetup.RegisterScenes(runtime, options.Level);
+        string first = GameSetup.RegisterScenes(runtime, options.Level, options.ContentPath);
         // The pictures are made in code and take a while; they are made while the window opens.
         GameSetup.PrepareArt(runtime);
         using var host = new DesktopHost(runtime, options);

@@ -22,7 +22,7 @@ public static class GameSetup
     /// "scenes" as the runtime's scenes. Returns the name of the scene to start in.
     /// </summary>
     /// <param name="runtime">The runtime to play in; a second call for it adds nothing.</param>
-    /// <param name="contentFolder">The content folder; when null it is searched for (see <see cref="ContentFolder.Find"/>). A missing folder is logged as an error, and the scenes then fail to load by name.</param>
+    /// <param name="contentFolder">The content folder; when null it is searched for (see <see cref="ContentFolder.Find(string?)"/>). A missing folder is logged as an error, and the scenes then fail to load by name.</param>
     /// <param name="addOperation">For the authoring tool: called once per level-authoring operation with its name, a one-line description and the operation itself.</param>
     public static string Register(Runtime runtime, string? contentFolder = null, Action<string, string, Action<Scene>>? addOperation = null)
     {

@@ -107,6 +107,22 @@ internal sealed class Picture
         return seen.Count;
     }
 
+    /// <summary>The smallest box (inclusive, top-left origin) holding every pixel that passes <paramref name="test"/>; empty (x0 > x1) when none does.</summary>
+    public (int X0, int Y0, int X1, int Y1) Bounds(Func<Color, bool> test)
+    {
+        int x0 = Width, y0 = Height, x1 = -1, y1 = -1;
+        for (int y = 0; y < Height; y++)
+            for (int x = 0; x < Width; x++)
+            {
+                if (!test(this[x, y])) continue;
+                x0 = Math.Min(x0, x);
+                x1 = Math.Max(x1, x);
+                y0 = Math.Min(y0, y);
+                y1 = Math.Max(y1, y);
+            }
+        return (x0, y0, x1, y1);
+    }
+
     /// <summary>The pixels that pass <paramref name="test"/> within a window region (top-left origin): count and mean x.</summary>
     public (int Count, float MeanX) Where(Func<Color, bool> test, int x0 = 0, int y0 = 0, int x1 = -1, int y1 = -1)
     {

@@ -16,7 +16,7 @@ public class OptionsTests
     [Fact]
     public void Every_option_is_read()
     {
-        var o = Parse("--level 3 --seed 42 --size 800x600 --fullscreen --screenshot shot.png --frames 10 --settings s.json --scene Menu --stats",
+        var o = Parse("--level 3 --seed 42 --size 800x600 --fullscreen --screenshot shot.png --frames 10 --settings s.json --scene Menu --stats --content dev/content",
             out int code, out _, out _);
         Assert.Equal(0, code);
         Assert.NotNull(o);
@@ -29,6 +29,16 @@ public class OptionsTests
         Assert.Equal("s.json", o.SettingsPath);
         Assert.Equal("Menu", o.Scene);
         Assert.True(o.Stats);
+        Assert.Equal("dev/content", o.ContentPath);
+    }
+
+    [Fact]
+    public void Version_prints_the_game_version_alone_and_does_not_start_the_game()
+    {
+        var o = Parse("--version", out int code, out string output, out _);
+        Assert.Null(o);
+        Assert.Equal(0, code);
+        Assert.Equal(Plummet.Game.GameInfo.Version, output.Trim());
     }
 
     [Fact]
@@ -52,7 +62,7 @@ public class OptionsTests
         var o = Parse("--help", out int code, out string output, out _);
         Assert.Null(o);
         Assert.Equal(0, code);
-        foreach (var name in new[] { "--level", "--seed", "--size", "--fullscreen", "--screenshot", "--frames", "--settings" })
+        foreach (var name in new[] { "--level", "--seed", "--size", "--fullscreen", "--screenshot", "--frames", "--settings", "--content", "--version" })
             Assert.Contains(name, output);
     }
 

@@ -55,6 +55,9 @@ public class WindowRunTests
         var level = GameProcess.Run(["--level", "1", "--autopilot", "--seed", "7", "--screenshot", levelShot, "--frames", "240", "--mute", "--settings", Settings()]);
         Assert.True(level.ExitCode == 0, level.All);
         Assert.DoesNotContain("error", level.All, StringComparison.OrdinalIgnoreCase);
+        // Progress lines stay off a plain run's terminal; where the screenshot went does not.
+        Assert.DoesNotContain("Player-Initialized", level.Output);
+        Assert.Contains("Screenshot saved", level.Output);
         var picture = new Picture(levelShot);
         Assert.True(picture.DistinctColors() > 200, "the level is (nearly) one flat colour");
         var ink = picture.Where(c => c.R > 235 && c.G > 235 && c.B > 235, x0: picture.Width * 7 / 8, y1: picture.Height / 8);
@@ -100,7 +103,7 @@ public class WindowRunTests
         File.WriteAllText(noDevice, "pcm.!default { type hw card 99 }\n");
         string[] args = ["--scene", DemoScene.Name, "--frames", "20", "--settings", Settings()];
 
-        var heard = GameProcess.Run(args, new Dictionary<string, string?> { ["ALSA_CONFIG_PATH"] = nullDevice });
+        var heard = GameProcess.Run([.. args, "--verbose"], new Dictionary<string, string?> { ["ALSA_CONFIG_PATH"] = nullDevice });
         Assert.True(heard.ExitCode == 0, heard.All);
         Assert.Contains("Sound: playing through", heard.Output);
 

@@ -63,6 +63,10 @@ public sealed class SettingsStoreTests : IDisposable
     [InlineData("{ \"level\": 2.5 }")]
     [InlineData("{ \"level\": \"three\" }")]
     [InlineData("{ \"level\": 99999999999 }")]
+    // A valid entry before the damage counts for nothing either.
+    [InlineData("{ \"level\": 3, \"sfx\": \"on\" }")]
+    [InlineData("{ \"level\": 3, \"sfx\": 1.5 }")]
+    [InlineData("{ \"level\": 3, \"sfx\": 1 } trailing")]
     [InlineData("\u0000\u0001garbage")]
     public void A_damaged_file_is_moved_aside_reported_once_and_defaults_apply(string content)
     {
@@ -173,22 +177,110 @@ public sealed class SettingsStoreTests : IDisposable
         Assert.Null(store.FilePath);
     }
 
-    [Fact]
-    public void The_location_is_overridden_by_PLUMMET_SETTINGS()
+    [Theory]
+    [InlineData(null, null, "/home/ann/.config/plummet/settings.json")]
+    [InlineData(null, "/srv/config", "/srv/config/plummet/settings.json")]
+    [InlineData(null, "/srv/config/", "/srv/config/plummet/settings.json")]
+    // A relative XDG_CONFIG_HOME is not to be used: the default folder is.
+    [InlineData(null, "config", "/home/ann/.config/plummet/settings.json")]
+    [InlineData(null, "./config", "/home/ann/.config/plummet/settings.json")]
+    [InlineData(null, "  ", "/home/ann/.config/plummet/settings.json")]
+    [InlineData("/tmp/other.json", "/srv/config", "/tmp/other.json")]
+    [InlineData(" ", "/srv/config", "/srv/config/plummet/settings.json")]
+    public void The_file_lives_in_the_XDG_config_folder_unless_PLUMMET_SETTINGS_points_elsewhere(string? overridden, string? xdg, string expected)
     {
-        string? before = Environment.GetEnvironmentVariable(SettingsStore.PathVariable);
-        try
+        var environment = new Dictionary<string, string?>
         {
-            Environment.SetEnvironmentVariable(SettingsStore.PathVariable, FilePath);
-            Assert.Equal(FilePath, SettingsStore.DefaultPath());
-            Environment.SetEnvironmentVariable(SettingsStore.PathVariable, null);
-            string path = SettingsStore.DefaultPath();
-            Assert.EndsWith("settings.json", path);
-            Assert.Contains("lummet", path);
-        }
-        finally
-        {
-            Environment.SetEnvironmentVariable(SettingsStore.PathVariable, before);
-        }
+            [SettingsStore.PathVariable] = overridden,
+            ["XDG_CONFIG_HOME"] = xdg,
+            ["HOME"] = "/home/ann",
+        };
+
+        string path = SettingsStore.DefaultPath(name => environment.GetValueOrDefault(name), xdg: true);
+
+        Assert.Equal(expected, path.Replace('\\', '/'));
+    }
+
+    [Fact]
+    public void Elsewhere_the_file_lives_in_the_application_data_folder()
+    {
+        string path = SettingsStore.DefaultPath(name => name == "XDG_CONFIG_HOME" ? "/srv/config" : null, xdg: false);
+        Assert.Equal(Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData), "Plummet", "settings.json"), path);
+    }
+
+    [Fact]
+    public void A_first_write_before_any_read_keeps_what_the_file_holds()
+    {
+        new SettingsStore(FilePath, log).Set("Level", 5);
+
+        // The sound switch pressed first thing in a new run: a write with nothing read yet.
+        var store = new SettingsStore(FilePath, log);
+        store.Set("SFX", 0);
+
+        Assert.Equal(5, store.Get("Level", 1));
+        var reread = new SettingsStore(FilePath, log);
+        Assert.Equal(5, reread.Get("Level", 1));
+        Assert.Equal(0, reread.Get("SFX", 1));
+        Assert.Empty(capture.Lines);
+    }
+
+    [Fact]
+    public void Held_changes_are_read_back_but_never_written_and_dropping_them_restores_the_settings()
+    {
+        var store = new SettingsStore(FilePath, log);
+        store.Set("Level", 4);
+        store.HoldChanges();
+        Assert.True(store.Holding);
+
+        store.Set("Level", 9);
+        store.Set("Demo", 1);
+        // A second hold keeps the first one's settings to go back to.
+        store.HoldChanges();
+        store.Set("Level", 10);
+
+        Assert.Equal(10, store.Get("Level", 1));
+        var meanwhile = new SettingsStore(FilePath, log);
+        Assert.Equal(4, meanwhile.Get("Level", 1));
+        Assert.False(meanwhile.Has("Demo"));
+
+        store.DropHeldChanges();
+
+        Assert.False(store.Holding);
+        Assert.Equal(4, store.Get("Level", 1));
+        Assert.False(store.Has("Demo"));
+        // Writes reach the file again, and carry nothing of what was held.
+        store.Set("SFX", 0);
+        var after = new SettingsStore(FilePath, log);
+        Assert.Equal((4, 0, false), (after.Get("Level", 1), after.Get("SFX", 1), after.Has("Demo")));
+        Assert.Empty(capture.Lines);
+    }
+
+    [Fact]
+    public void A_file_damaged_after_a_valid_entry_while_the_game_runs_gives_that_entry_nothing_on_the_next_save()
+    {
+        var store = new SettingsStore(FilePath, log);
+        store.Set("SFX", 1);
+        File.WriteAllText(FilePath, "{ \"Level\": 9, \"SFX\": \"on\" }");
+
+        store.Set("SFX", 0);
+
+        var reread = new SettingsStore(FilePath, log);
+        Assert.False(reread.Has("Level"));
+        Assert.Equal(0, reread.Get("SFX", 1));
+        Assert.Equal("{ \"Level\": 9, \"SFX\": \"on\" }", File.ReadAllText(FilePath + ".damaged"));
+    }
+
+    [Fact]
+    public void A_file_damaged_while_the_game_runs_gets_back_what_the_game_read_from_it_on_the_next_save()
+    {
+        var store = new SettingsStore(FilePath, log);
+        store.Set("Level", 4);
+        File.WriteAllText(FilePath, "garbage");
+
+        store.Set("SFX", 0);
+
+        var reread = new SettingsStore(FilePath, log);
+        Assert.Equal(4, reread.Get("Level", 1));
+        Assert.Equal(0, reread.Get("SFX", 1));
     }
 }

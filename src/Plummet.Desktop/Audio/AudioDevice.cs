@@ -29,7 +29,8 @@ internal sealed partial class AudioDevice : IDisposable
         Raylib.InitAudioDevice();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         bool ready = Raylib.IsAudioDeviceReady();
-        log.Info(ready ? "Sound: playing through the default audio device." : "Sound: no audio device could be opened; the game runs silent.");
+        if (ready) log.Info("Sound: playing through the default audio device.");
+        else log.Warning("Sound: no audio device could be opened; the game runs silent.");
         return new AudioDevice(ready);
     }
 

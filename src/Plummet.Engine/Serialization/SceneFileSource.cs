@@ -32,7 +32,7 @@ public sealed class SceneFileSource : ISceneSource
     public string Folder { get; }
 
     /// <summary>
-    /// Finds the content folder (<see cref="ContentFolder.Find"/>), adds a source for its scenes to
+    /// Finds the content folder (<see cref="ContentFolder.Find(string?)"/>), adds a source for its scenes to
     /// <paramref name="runtime"/>'s scene registry and returns it; logs an error and returns null when
     /// there is no content folder.
     /// </summary>
@@ -91,34 +91,4 @@ public sealed class SceneFileSource : ISceneSource
         error = $"Scene \"{name}\" could not be loaded:\n{string.Join("\n", result.Errors)}";
         return null;
     }
-}
-
-/// <summary>Where the game's content (scenes, templates) is on disk.</summary>
-public static class ContentFolder
-{
-    /// <summary>Names a content folder to use instead of searching.</summary>
-    public const string EnvironmentVariable = "PLUMMET_CONTENT";
-
-    /// <summary>
-    /// The content folder: <paramref name="overridePath"/> when given, else the folder named by
-    /// <see cref="EnvironmentVariable"/>, else the first "content" folder holding "scenes" found from
-    /// <see cref="AppContext.BaseDirectory"/> upwards (so a build output inside the repository finds the
-    /// repository's content). Null when none is found.
-    /// </summary>
-    public static string? Find(string? overridePath = null)
-    {
-        if (!string.IsNullOrWhiteSpace(overridePath)) return Path.GetFullPath(overridePath);
-        string? fromEnvironment = Environment.GetEnvironmentVariable(EnvironmentVariable);
-        if (!string.IsNullOrWhiteSpace(fromEnvironment)) return Path.GetFullPath(fromEnvironment);
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-        {
-            string candidate = Path.Combine(dir.FullName, "content");
-            if (Directory.Exists(Path.Combine(candidate, "scenes"))) return candidate;
-        }
-        return null;
-    }
-
-    public static string ScenesFolder(string contentFolder) => Path.Combine(contentFolder, "scenes");
-
-    public static string TemplatesFolder(string contentFolder) => Path.Combine(contentFolder, "templates");
 }

@@ -44,24 +44,27 @@ public sealed class SettingsStore
     public string? FilePath { get; }
 
     /// <summary>The user's settings file: <see cref="PathVariable"/> if set, else the platform's config folder.</summary>
-    public static string DefaultPath()
+    public static string DefaultPath() =>
+        DefaultPath(Environment.GetEnvironmentVariable, OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD());
+
+    /// <summary>
+    /// The settings file for the environment <paramref name="variable"/> reads: <see cref="PathVariable"/>,
+    /// else with <paramref name="xdg"/> the XDG config folder (a relative XDG_CONFIG_HOME is ignored, as
+    /// the XDG rules ask) or ~/.config, else the application-data folder.
+    /// </summary>
+    internal static string DefaultPath(Func<string, string?> variable, bool xdg)
     {
-        string? overridden = Environment.GetEnvironmentVariable(PathVariable);
+        string? overridden = variable(PathVariable);
         if (!string.IsNullOrWhiteSpace(overridden)) return overridden;
-        string folder;
-        if (OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD())
+        if (!xdg) return Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData), "Plummet", "settings.json");
+        string? config = variable("XDG_CONFIG_HOME");
+        if (string.IsNullOrWhiteSpace(config) || !Path.IsPathRooted(config))
         {
-            string? xdg = Environment.GetEnvironmentVariable("XDG_CONFIG_HOME");
-            folder = !string.IsNullOrWhiteSpace(xdg) && Path.IsPathRooted(xdg)
-                ? xdg
-                : Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".config");
-            folder = Path.Combine(folder, "plummet");
+            string? home = variable("HOME");
+            if (string.IsNullOrWhiteSpace(home)) home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+            config = Path.Combine(home, ".config");
         }
-        else
-        {
-            folder = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData), "Plummet");
-        }
-        return Path.Combine(folder, "settings.json");
+        return Path.Combine(config, "plummet", "settings.json");
     }
 
     public bool Has(string key)
@@ -275,6 +278,8 @@ public sealed class SettingsStore
                 string kept = SetAside(path);
                 if (kept == path) return "a damaged file is in the way and could not be moved aside";
                 log.Warning($"Settings file \"{path}\" was damaged; it was kept as \"{kept}\".");
+                // The new file starts from what this game last read or wrote, or a save of one key would lose the rest.
+                foreach (var (k, v) in values) merged[k] = v;
                 break;
             default:
                 // Never write over what could not be read: it may be a good file held by someone else.

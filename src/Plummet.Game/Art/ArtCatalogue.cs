@@ -113,13 +113,19 @@ public static class ArtCatalogue
     public static void RegisterAll(AssetRegistry registry)
     {
         ArgumentNullException.ThrowIfNull(registry);
-        foreach (var (name, make) in Meshes) if (!registry.Contains(name)) registry.Register(name, make);
-        foreach (var (name, make) in Textures) if (!registry.Contains(name)) registry.Register(name, make);
-        foreach (var (name, make) in Materials)
+        // Tools and tests set the game up from several threads at once: look and add as one step.
+        lock (RegisterGate)
         {
-            if (!registry.Contains(name)) registry.Register(name, () => make(registry.Get<Texture>));
+            foreach (var (name, make) in Meshes) if (!registry.Contains(name)) registry.Register(name, make);
+            foreach (var (name, make) in Textures) if (!registry.Contains(name)) registry.Register(name, make);
+            foreach (var (name, make) in Materials)
+            {
+                if (!registry.Contains(name)) registry.Register(name, () => make(registry.Get<Texture>));
+            }
         }
     }
+
+    private static readonly object RegisterGate = new();
 
     private static Material Make(string name, ShaderKind kind, Action<Material> fill)
     {

@@ -31,33 +31,9 @@ public static class LevelBuilder
         foreach (string name in Order)
         {
             var op = LevelOperations.Find(name) ?? throw new InvalidOperationException($"There is no authoring operation named \"{name}\".");
-            if (name == "GenerateTheFallers") RunFallerLayout(scene, recipe, op);
-            else op.Run(scene);
-        }
-        return scene;
-    }
-
-    /// <summary>
-    /// The faller layout alone: it shares its hoop count, row count and sideways scatter with the
-    /// hoop and building generators, so those are set for it and put back afterwards. Its own hoop line
-    /// and waiting rows are left out; the rows would wait for a grow-in that a loaded level never starts.
-    /// </summary>
-    private static void RunFallerLayout(Scene scene, LevelRecipe recipe, LevelOperation op)
-    {
-        if (recipe.Fallers < 1) return;
-        var spawner = scene.FindFirst<Content.StuffSpawner>(includeInactive: true)!;
-        var (hoops, rows, scatter) = (spawner.maxHoops, spawner.maxBuildings, spawner.spawnXSplit);
-        spawner.maxHoops = 0;
-        spawner.maxBuildings = 0;
-        spawner.spawnXSplit = LevelScaffold.FallerScatter;
-        try
-        {
             op.Run(scene);
         }
-        finally
-        {
-            (spawner.maxHoops, spawner.maxBuildings, spawner.spawnXSplit) = (hoops, rows, scatter);
-        }
+        return scene;
     }
 
     /// <summary>The scene file of the shipped scene <paramref name="name"/> ("Menu" or "Game_N").</summary>

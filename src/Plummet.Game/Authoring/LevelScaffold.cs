@@ -155,6 +155,10 @@ public static class LevelScaffold
         spawner.npcProbablity = 25f;
         spawner.spawnYSplit = 4f;
         spawner.spawnBelow = 3f;
+        // The hoops string along the AI path and the rows stand beside the dive: the layout adds only fallers.
+        spawner.fallerXSplit = FallerScatter;
+        spawner.fallerMaxHoops = 0;
+        spawner.fallerMaxBuildings = 0;
     }
 
     /// <summary>Half-width of the fallers' scatter across the band, metres.</summary>

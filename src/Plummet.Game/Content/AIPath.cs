@@ -22,7 +22,7 @@ public sealed class AIPath : Component, IDrawsGuides
     public int AICount = 2;
     public float startAIFrom = 50f;
     public Vector2 minMaxAIDistance = new(300f, 500f);
-    [NotStored] public SceneObject? aIHolder;
+    public SceneObject? aIHolder;
     public Template? aIPrefab;
     public float pathDevider = 3f;
 
@@ -166,13 +166,12 @@ public sealed class AIPath : Component, IDrawsGuides
         Log.Info(removed.ToString(CultureInfo.InvariantCulture) + " - Buildings Removed");
     }
 
-    /// <summary>Authoring: places <see cref="AICount"/> AI divers along the path under a new holder.</summary>
+    /// <summary>Authoring: places <see cref="AICount"/> AI divers along the path under its holder, replacing what the holder held.</summary>
     public void PlaceAI()
     {
         Log.Info("AI Placed");
         var scene = Scene!;
-        if (aIHolder is { IsDestroyed: false }) scene.DestroyNow(aIHolder);
-        aIHolder = scene.CreateObject("AIHolder");
+        aIHolder = ContentHolder.Replace(scene, aIHolder, "AIHolder");
         if (AICount < 1) return;
         if (aIPrefab is null) throw new InvalidOperationException("PlaceAI needs the AI diver template (aIPrefab).");
         float d = startAIFrom;

@@ -58,21 +58,43 @@ public sealed class StuffSpawner : Component
     public float hoopStartAt = 50f;
     public float hoopEndAt = 50f;
     public AIPath? mainPath;
-    [NotStored] public SceneObject? oldBuildingHolder;
+    public SceneObject? oldBuildingHolder;
     public float coinDistance = 3f;
     public float coinDistanceFromPath = 25f;
     public int maxCoinsInOneWay = 10;
     public Template? coinPrefab;
     public float cointDistanceFromWall = 5f;
     public float clearCoinsToDist = 10f;
-    [NotStored] public SceneObject? coinHolder;
+    public SceneObject? coinHolder;
     public float placeLandingSiteAhead = 80f;
+
+    /// <summary>The holder of the last run of <see cref="GenerateHoops"/>, emptied by the next.</summary>
+    public SceneObject? hoopHolder;
+
+    /// <summary>The holder of the last run of <see cref="GenerateTheFallers"/>, emptied by the next.</summary>
+    public SceneObject? fallerHolder;
+
+    /// <summary>Half-width of the faller layout's sideways scatter, metres; below 0, <see cref="spawnXSplit"/>. Never wider than the lateral band.</summary>
+    public float fallerXSplit = -1f;
+
+    /// <summary>Most hoops of the faller layout; below 0, <see cref="maxHoops"/>.</summary>
+    public int fallerMaxHoops = -1;
+
+    /// <summary>Most waiting building rows of the faller layout; below 0, <see cref="maxBuildings"/>.</summary>
+    public int fallerMaxBuildings = -1;
+
+    /// <summary>The faller layout's waiting buildings, kept with the level so they grow in when it is played.</summary>
+    public List<SceneNode> waitingBuildings = [];
 
     private CollectInfo? LevelHub => CollectInfo.Of(this);
 
     /// <summary>Level start: places the landing site and asks for 60 frames per second.</summary>
     public void Initialize()
     {
+        foreach (var node in waitingBuildings)
+        {
+            if (node is { Owner.IsDestroyed: false }) allBuildings.Add(node);
+        }
         PlaceLandingSite();
         Log.Info("StuffSpawner-Initialized");
         Time.TargetFrameRate = 60;
@@ -91,7 +113,10 @@ public sealed class StuffSpawner : Component
         hub.landingSite.Position = hub.startPosition + n * (diveLength + placeLandingSiteAhead);
     }
 
-    /// <summary>Authoring: spreads fallers, hoops and waiting building rows between the start and the landing site.</summary>
+    /// <summary>
+    /// Authoring: spreads fallers, hoops and waiting building rows between the start and the landing
+    /// site, under its holder, within the lateral band.
+    /// </summary>
     public void GenerateTheFallers()
     {
         var hub = Scene!.FindFirst<CollectInfo>(includeInactive: true) ?? throw new InvalidOperationException("The faller layout needs a CollectInfo in the scene.");
@@ -102,6 +127,13 @@ public sealed class StuffSpawner : Component
         var u = MathX.NormalizeSafe(t - s);
         float m = Vector3.Distance(s, t);
         float normalSpeed = hub.player.normalPlayerVeclocity;
+        // The scatter is shared with the static rows' start, which lies far outside the band: the layout
+        // has its own, and nothing it places may lie where the diver cannot steer.
+        float spread = MathF.Min(MathF.Abs(fallerXSplit >= 0f ? fallerXSplit : spawnXSplit), hub.xSplitMaxTravel);
+        int hoopsAtMost = fallerMaxHoops >= 0 ? fallerMaxHoops : maxHoops;
+        int rowsAtMost = fallerMaxBuildings >= 0 ? fallerMaxBuildings : maxBuildings;
+        var holder = fallerHolder = ContentHolder.Replace(Scene!, fallerHolder, "Faller_Holder");
+        waitingBuildings = [];
 
         if (maxMeetingPoints >= 1)
         {
@@ -114,9 +146,9 @@ public sealed class StuffSpawner : Component
                 var p = s + u * dist;
                 float v = Random.Range(minFallVelocity, maxFallVelocity);
                 float h = v * dist / normalSpeed;
-                float xr = Random.Range(-spawnXSplit, spawnXSplit);
+                float xr = Random.Range(-spread, spread);
                 float yr = Random.Range(-spawnYSplit, spawnYSplit);
-                SpawnThingAt(new Vector3(p.X + xr, p.Y - spawnBelow + yr + h, p.Z), v);
+                SpawnThingAt(new Vector3(p.X + xr, p.Y - spawnBelow + yr + h, p.Z), v).Node.SetParent(holder.Node, keepWorld: true);
                 k++;
                 if (k >= maxMeetingPoints) break;
             }
@@ -124,32 +156,32 @@ public sealed class StuffSpawner : Component
 
         int hoopCount = 0;
         float d = 0f;
-        if (maxHoops >= 1)
+        if (hoopsAtMost >= 1)
         {
             int c = 0;
             while (true)
             {
                 float e = d + Random.Range(minDistanceInHoops, maxDistanceInHoops);
                 if (e >= m) break;
-                float x = Random.Range(-spawnXSplit, spawnXSplit);
+                float x = Random.Range(-spread, spread);
                 if (hoop is null) throw new InvalidOperationException("The faller layout needs the hoop template.");
-                Scene.Instantiate(hoop, new Vector3(x, s.Y + e * u.Y, s.Z + e * u.Z), MathX.LookRotation(u, MathX.Up));
+                Scene.Instantiate(hoop, new Vector3(x, s.Y + e * u.Y, s.Z + e * u.Z), MathX.LookRotation(u, MathX.Up), holder.Node);
                 hoopCount++;
                 d = e;
                 c++;
-                if (c >= maxHoops) break;
+                if (c >= hoopsAtMost) break;
             }
         }
 
         int buildingCount = 0;
-        if (maxBuildings >= 1)
+        if (rowsAtMost >= 1)
         {
             float r = d;
-            for (int row = 0; row < maxBuildings; row++)
+            for (int row = 0; row < rowsAtMost; row++)
             {
                 r += Random.Range(minDistanceInHoops, maxDistanceInHoops);
                 if (r >= m) break;
-                float x = Random.Range(-spawnXSplit, spawnXSplit);
+                float x = Random.Range(-spread, spread);
                 int side = Random.Range(0, 2);
                 int count = Random.Range(maxBuildingsXSplit, maxBuildingsXSplit);
                 if (count < 1) continue;
@@ -167,6 +199,8 @@ public sealed class StuffSpawner : Component
                     setup.SetTextureEmi(pair.emi);
                     setup.IsNight(isNight);
                     building.SetActive(false);
+                    building.Node.SetParent(holder.Node, keepWorld: true);
+                    waitingBuildings.Add(building.Node);
                     buildingCount++;
                 }
             }
@@ -197,7 +231,7 @@ public sealed class StuffSpawner : Component
         return buildingTextures[Random.Range(0, buildingTextures.Length)];
     }
 
-    private void SpawnThingAt(Vector3 pos, float speedToBeGiven)
+    private SceneObject SpawnThingAt(Vector3 pos, float speedToBeGiven)
     {
         Template template;
         if (Random.Range(0f, 100f) < npcProbablity)
@@ -216,6 +250,7 @@ public sealed class StuffSpawner : Component
         var thing = Scene!.Instantiate(template, pos, MathX.LookRotation(dir, MathX.Up));
         var stuff = thing.GetInChildren<FallingStuff>(includeInactive: true) ?? throw new InvalidOperationException($"The faller template \"{template.Name}\" has no FallingStuff.");
         stuff.Initialize(new Vector3(0f, -speedToBeGiven, 0f));
+        return thing;
     }
 
     /// <summary>
@@ -244,8 +279,7 @@ public sealed class StuffSpawner : Component
     public void GenerateStaticBuildings()
     {
         var scene = Scene!;
-        if (oldBuildingHolder is { IsDestroyed: false }) scene.DestroyNow(oldBuildingHolder);
-        var holder = scene.CreateObject("Building_Holder");
+        var holder = ContentHolder.Replace(scene, oldBuildingHolder, "Building_Holder");
         var n = MathX.NormalizeSafe(diveAngle);
         var dive = n * diveLength;
         float m = dive.Length();
@@ -285,7 +319,7 @@ public sealed class StuffSpawner : Component
         var path = mainPath.GetPath();
         float length = AIPath.PathLength(path);
         var scene = Scene!;
-        var holder = scene.CreateObject("Hoop_Holder");
+        var holder = hoopHolder = ContentHolder.Replace(scene, hoopHolder, "Hoop_Holder");
         if (maxHoops >= 1)
         {
             if (hoop is null) throw new InvalidOperationException("GenerateHoops needs the hoop template.");
@@ -311,8 +345,7 @@ public sealed class StuffSpawner : Component
         var path = mainPath.GetPath();
         float length = AIPath.PathLength(path);
         var scene = Scene!;
-        if (coinHolder is { IsDestroyed: false }) scene.DestroyNow(coinHolder);
-        coinHolder = scene.CreateObject("Coin_Holder");
+        coinHolder = ContentHolder.Replace(scene, coinHolder, "Coin_Holder");
         var placed = new List<SceneObject>();
         var hub = scene.FindFirst<CollectInfo>(includeInactive: true) ?? throw new InvalidOperationException("GenerateCoins needs a CollectInfo in the scene.");
         scene.Physics.SyncTransforms();

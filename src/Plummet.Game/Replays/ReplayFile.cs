@@ -2,9 +2,9 @@ using System.IO.Compression;
 using System.Numerics;
 using System.Security.Cryptography;
 using System.Text;
+using Plummet.Engine.Files;
 using Plummet.Engine.Hosting;
 using Plummet.Engine.Randomness;
-using Plummet.Engine.Files;
 using Plummet.Engine.Timing;
 
 namespace Plummet.Game.Replays;

@@ -20,8 +20,9 @@ public static class LevelFlow
     public static string LevelScene(int level) => LevelPrefix + level.ToString(CultureInfo.InvariantCulture);
 
     /// <summary>
-    /// The scene of the stored level, or of the nearest existing level when the stored number names
-    /// none (a win of the last level with nothing stored gives 0; a hand-edited file can hold anything).
+    /// The scene of the stored level, or of the nearest existing level (see <see cref="NearestLevel"/>) when
+    /// the stored number names none (a win of the last level with nothing stored gives 0; a hand-edited
+    /// file can hold anything).
     /// </summary>
     public static string? SceneForLevel(Runtime runtime, int level)
     {
@@ -34,24 +35,23 @@ public static class LevelFlow
         return LevelScene(found);
     }
 
-    /// <summary><paramref name="level"/> when a scene holds it, else the existing level nearest to it; null when there is no level at all.</summary>
+    /// <summary>
+    /// <paramref name="level"/> when a scene holds it, else the first existing level above it, else the
+    /// last existing level; null when there is no level at all. A number in a gap between levels goes on
+    /// to the level after the gap: the levels below it are won, and going back would replay them forever.
+    /// </summary>
     public static int? NearestLevel(Runtime runtime, int level)
     {
         var registry = runtime.Scenes.Registry;
         if (registry.Contains(LevelScene(level))) return level;
-        int best = -1;
-        long bestDistance = long.MaxValue;
+        int last = -1;
         for (int k = 0; k <= SearchLimit; k++)
         {
             if (!registry.Contains(LevelScene(k))) continue;
-            long distance = Math.Abs((long)k - level);
-            if (distance < bestDistance)
-            {
-                best = k;
-                bestDistance = distance;
-            }
+            if (k > level) return k;
+            last = k;
         }
-        return best >= 0 ? best : null;
+        return last >= 0 ? last : null;
     }
 
     /// <summary>The level number of a "Game_N" scene name, or null.</summary>

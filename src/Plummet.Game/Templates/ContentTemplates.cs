@@ -138,6 +138,22 @@ internal static class ContentTemplates
 
     private const int AiCountMax = 6;
 
+    private const float PlazaWidth = 170f, PlazaLength = 120f, PlazaDepth = 600f, PlazaCentreZ = 20f;
+    private const float LawnWidth = 60f, LawnLength = 78f, LawnCentreZ = 1f, LawnRise = 0.03f;
+
+    /// <summary>Metres of ground that one repeat of the paving's and the lawn's pictures covers.</summary>
+    private const float PavingRepeat = 4f, LawnRepeat = 1.5f;
+
+    /// <summary>One block of the plaza's look, from the plaza's foot up to <paramref name="rise"/> over its top, between two z's.</summary>
+    private static void PlazaBlock(SceneObject root, AssetRegistry assets, string name, string material, float x, float width, float front, float back, float rise)
+    {
+        var block = TemplateKit.Child(root, name, new Vector3(x, -PlazaDepth, (front + back) / 2f));
+        block.Node.LocalScale = new Vector3(width, PlazaDepth + rise, back - front);
+        var look = TemplateKit.Renderer(block, assets, "BuildingBody", material);
+        float repeat = material == GameArt.GroundMaterial ? LawnRepeat : PavingRepeat;
+        look.Material.SetVector(MaterialProperty.Tile, new Vector4(width / repeat, (back - front) / repeat, 0f, 0f));
+    }
+
     /// <summary>
     /// The landing site: a plaza on top of a deep block (the landing zone, on the landing layer) with
     /// a column of landing rings down the middle, where a chain hanging under the canopy comes down.
@@ -149,17 +165,23 @@ internal static class ContentTemplates
         landing.placeRingsXSplit = 1.2f;
 
         // The plaza reaches well past the site but stops short of the last building rows before it.
-        var zone = TemplateKit.Child(root, "landingZone", new Vector3(0f, -600f, 20f));
+        // Its collider is one block; what is drawn is a lawn slab set into a frame of paving, so no
+        // two faces lie one over the other and the lawn cannot flicker with the block at any distance.
+        var zone = TemplateKit.Child(root, "landingZone", new Vector3(0f, -PlazaDepth, PlazaCentreZ));
         zone.Layer = GameLayers.Landing;
-        zone.Node.LocalScale = new Vector3(170f, 600f, 120f);
-        TemplateKit.Renderer(zone, assets, "BuildingBody", GameArt.StreetMaterial);
+        zone.Node.LocalScale = new Vector3(PlazaWidth, PlazaDepth, PlazaLength);
         var box = zone.Add<BoxCollider>();
         box.Size = Vector3.One;
         box.Center = new Vector3(0f, 0.5f, 0f);
 
-        var lawn = TemplateKit.Child(root, "lawn", new Vector3(0f, 0.03f, 1f));
-        lawn.Node.LocalScale = new Vector3(60f, 1f, 78f);
-        TemplateKit.Renderer(lawn, assets, "Ground", GameArt.GroundMaterial);
+        float plazaFront = PlazaCentreZ - PlazaLength / 2f, plazaBack = PlazaCentreZ + PlazaLength / 2f;
+        float lawnFront = LawnCentreZ - LawnLength / 2f, lawnBack = LawnCentreZ + LawnLength / 2f;
+        float side = (PlazaWidth - LawnWidth) / 2f;
+        PlazaBlock(root, assets, "paving_left", GameArt.StreetMaterial, -(LawnWidth + side) / 2f, side, plazaFront, plazaBack, 0f);
+        PlazaBlock(root, assets, "paving_right", GameArt.StreetMaterial, (LawnWidth + side) / 2f, side, plazaFront, plazaBack, 0f);
+        PlazaBlock(root, assets, "paving_front", GameArt.StreetMaterial, 0f, LawnWidth, plazaFront, lawnFront, 0f);
+        PlazaBlock(root, assets, "paving_back", GameArt.StreetMaterial, 0f, LawnWidth, lawnBack, plazaBack, 0f);
+        PlazaBlock(root, assets, "lawn", GameArt.GroundMaterial, 0f, LawnWidth, lawnFront, lawnBack, LawnRise);
 
         var rings = new LandingHoop[LandingRings];
         for (int i = 0; i < rings.Length; i++)

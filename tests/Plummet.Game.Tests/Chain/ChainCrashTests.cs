@@ -134,6 +134,27 @@ public class ChainCrashTests
     }
 
     [Fact]
+    public void A_wall_that_only_the_player_meets_crashes_the_whole_chain_in_the_same_step()
+    {
+        var c = new ChainLevel(divers: 3).Start();
+        c.Hover();
+        var chain = c.Catch(3);
+        c.Fly(20);
+        // The wall stands before the head; the members hang behind the feet, out of their crash spheres' reach.
+        var wall = c.AddBuilding(c.Player.head!.Position + new Vector3(0f, 0f, 0.8f), new Vector3(2f, 1f, 0.2f));
+        float wallFront = wall.Node.Position.Z - 0.1f;
+        Assert.All(chain, m => Assert.True(wallFront - m.Node.Position.Z > m.crashRadius));
+
+        Assert.True(c.Level.Host.RunUntil(() => c.Player.crashed, 10));
+
+        Assert.All(chain, m => Assert.True(m.crashed));
+        Assert.Empty(c.Player.trailComponents);
+        var lines = c.Lines;
+        Assert.Equal(["Crashed", "Crashed it 2", "Crashed it 1", "Crashed it 0"], lines.Where(l => l.StartsWith("Crashed", StringComparison.Ordinal)));
+        Assert.Contains("Failed", lines);
+    }
+
+    [Fact]
     public void Only_a_caught_diver_opens_a_hoop_or_takes_a_coin()
     {
         var c = new ChainLevel(divers: 2);

@@ -268,7 +268,7 @@ public class AIPathTests
     }
 
     [Fact]
-    public void A_second_PlaceAI_replaces_the_divers_it_remembers()
+    public void A_second_PlaceAI_replaces_the_divers_it_remembers_under_the_same_holder()
     {
         var level = new ContentLevel();
         level.ControlPoint(Vector3.Zero);
@@ -278,7 +278,7 @@ public class AIPathTests
 
         level.Path.PlaceAI();
 
-        Assert.True(first.IsDestroyed);
+        Assert.Same(first, level.Path.aIHolder);
         Assert.Equal(0, Assert.Single(level.Roots("AIHolder")).Node.ChildCount);
         Assert.Empty(level.All("AIDiver"));
     }

@@ -83,18 +83,17 @@ public class FallerLayoutTests
         var level = new ContentLevel(seed: 11);
         Configure(level, layout);
         var replay = level.Replay();
-        var before = level.Scene.Roots.ToList();
-
         level.Spawner.GenerateTheFallers();
 
         var expected = ExpectedLayout(level, replay, out var counts, out var textures);
-        var made = level.Scene.Roots.Except(before).ToList();
+        var made = Made(level);
         Near.Equal(expected, Placement.Of(made));
         Assert.Equal($"Level Created with : {counts.People} - NPC | {counts.Props} - Props | {counts.Hoops} - Hoops | {counts.Buildings} - Buildings", level.Lines[^1]);
         Assert.Empty(level.Errors);
 
         var buildings = made.Where(o => o.Get<BuildingSetup>() is not null).ToList();
         Assert.Equal(buildings.Select(b => b.Node), level.Spawner.allBuildings);
+        Assert.Equal(buildings.Select(b => b.Node), level.Spawner.waitingBuildings);
         for (int i = 0; i < buildings.Count; i++)
         {
             var setup = buildings[i].Get<BuildingSetup>()!;
@@ -105,9 +104,10 @@ public class FallerLayoutTests
             Assert.Equal(0f, Value(body, "Emi_Strength").Value.X);
             Assert.Equal(1f, Value(body, "_Night").Value.X);
             Assert.Equal(1f, Value(setup.roofRend!.Material, "_Night").Value.X);
-            // Unlike the static generator, this stage neither tiles nor holds the buildings.
+            // Unlike the static generator, this stage does not tile the buildings; they wait under the layout's holder.
             Assert.False(body.Has("Tile"));
-            Assert.Null(buildings[i].Parent);
+            Assert.Same(level.Spawner.fallerHolder, buildings[i].Parent);
+            Assert.False(buildings[i].ActiveSelf);
         }
         foreach (var faller in made.Where(o => o.GetInChildren<Fallers.FallingStuff>() is not null))
         {
@@ -157,7 +157,7 @@ public class FallerLayoutTests
 
         // Distances along the dive from the start, read from z.
         float Along(Vector3 p) => (p.Z - level.Hub.startPosition.Z) / level.DiveDirection.Z;
-        var hoops = level.Roots("Hoop");
+        var hoops = Made(level, "Hoop");
         Assert.Equal(maxHoops, hoops.Count);
         float lastHoop = hoops.Count == 0 ? 0f : Along(hoops[^1].Node.Position);
         Assert.InRange(Along(level.Spawner.allBuildings[0].Position) - lastHoop, 30f - 1e-2f, 50f + 1e-2f);
@@ -172,9 +172,11 @@ public class FallerLayoutTests
         level.Spawner.GenerateTheFallers();
 
         Assert.Equal("Level Created with : 0 - NPC | 40 - Props | 10 - Hoops | 60 - Buildings", level.Lines[^1]);
-        // Nothing holds or removes the first run's content: it doubles.
-        Assert.Equal(20, level.Roots("Hoop").Count);
-        Assert.Equal(120, level.Spawner.allBuildings.Count);
+        // The second run replaces the first's content under the same holder.
+        Assert.Equal(10, Made(level, "Hoop").Count);
+        Assert.Single(level.Roots("Faller_Holder"));
+        Assert.Equal(60, level.Spawner.waitingBuildings.Count);
+        Assert.All(level.Spawner.waitingBuildings, n => Assert.False(n.Owner.IsDestroyed));
     }
 
     [Fact]
@@ -187,8 +189,17 @@ public class FallerLayoutTests
         var error = Assert.Throws<InvalidOperationException>(level.Spawner.GenerateTheFallers);
 
         Assert.Contains("Bare", error.Message);
-        Assert.Equal(10, level.Roots("Hoop").Count);
+        Assert.Equal(10, Made(level, "Hoop").Count);
         Assert.DoesNotContain(level.Lines, l => l.StartsWith("Level Created", StringComparison.Ordinal));
+    }
+
+    /// <summary>What the layout made: the children of its holder, in creation order, by name when one is given.</summary>
+    private static List<SceneObject> Made(ContentLevel level, string? name = null)
+    {
+        var holder = level.Spawner.fallerHolder!.Node;
+        var made = new List<SceneObject>();
+        for (int i = 0; i < holder.ChildCount; i++) made.Add(holder.GetChild(i).Owner);
+        return name is null ? made : made.Where(o => o.Name == name).ToList();
     }
 
     private static MaterialValue Value(Material m, string name)

@@ -56,15 +56,16 @@ public class HoopCoinTests
     }
 
     [Fact]
-    public void Every_run_adds_a_holder_so_two_runs_leave_two_hoops_at_every_place()
+    public void A_second_run_replaces_the_hoops_under_the_holder_it_remembers()
     {
         var level = StraightPath(3600f);
         level.Spawner.GenerateHoops();
+        var first = Placement.Of(Children(level.Spawner.hoopHolder!));
         level.Spawner.GenerateHoops();
 
-        var holders = level.Roots("Hoop_Holder");
-        Assert.Equal(2, holders.Count);
-        Near.Equal(Placement.Of(Children(holders[0])), Placement.Of(Children(holders[1])));
+        var holder = Assert.Single(level.Roots("Hoop_Holder"));
+        Assert.Same(holder, level.Spawner.hoopHolder);
+        Near.Equal(first, Placement.Of(Children(holder)));
     }
 
     /// <summary>A level diving straight along +z for <paramref name="length"/> m between walls whose faces stand 10 m to each side.</summary>
@@ -153,7 +154,7 @@ public class HoopCoinTests
         var first = level.Spawner.coinHolder!;
         level.Spawner.GenerateCoins();
 
-        Assert.True(first.IsDestroyed);
+        Assert.Same(first, level.Spawner.coinHolder);
         Assert.Equal(0, Assert.Single(level.Roots("Coin_Holder")).Node.ChildCount);
         Assert.Equal("Gen coins - done - 0 -- Removed -- 0", level.Lines[^1]);
     }

@@ -137,6 +137,61 @@ public class ScreensTests
     }
 
     [Theory]
+    [InlineData(new int[0], 1, null)]
+    [InlineData(new[] { 0 }, 1, "Game_0")]
+    [InlineData(new[] { 0 }, -4, "Game_0")]
+    [InlineData(new[] { 0 }, 0, "Game_0")]
+    // A number in a gap goes on to the level above: the player has won the ones below.
+    [InlineData(new[] { 1, 3 }, 2, "Game_3")]
+    [InlineData(new[] { 1, 5 }, 2, "Game_5")]
+    [InlineData(new[] { 1, 3 }, 3, "Game_3")]
+    [InlineData(new[] { 1, 3 }, 4, "Game_3")]
+    [InlineData(new[] { 2, 3 }, 1, "Game_2")]
+    public void Play_finds_the_nearest_level_in_any_set_of_levels_or_says_there_is_none(int[] levels, int stored, string? expected)
+    {
+        foreach (int level in levels) Runtime.Scenes.Registry.Register("Game_" + level, _ => { });
+        Runtime.Settings.Set(Landing.LevelKey, stored);
+
+        bool fading = LevelFlow.LoadStoredLevel(Runtime);
+
+        Assert.Equal(expected is not null, fading);
+        Assert.Equal(expected is not null, Runtime.Scenes.Fade.IsRunning);
+        var warnings = log.Lines.Where(l => l.Level == LogLevel.Warning).Select(l => l.Text).ToList();
+        var errors = log.Lines.Where(l => l.Level == LogLevel.Error).Select(l => l.Text).ToList();
+        if (expected is null)
+        {
+            Assert.Equal([$"There is no level {stored} and no other level to play."], errors);
+            Assert.Empty(warnings);
+            return;
+        }
+        Assert.Empty(errors);
+        host.RunSeconds(1.5f);
+        Assert.Equal(expected, Runtime.CurrentScene!.Name);
+        if (expected == LevelFlow.LevelScene(stored)) Assert.Empty(warnings);
+        else Assert.Equal([$"There is no level {stored}; playing level {expected["Game_".Length..]} instead."], warnings);
+        Assert.Equal(LevelFlow.LevelOf(expected), Runtime.Settings.Get(Landing.LevelKey, -99));
+    }
+
+    [Fact]
+    public void Winning_the_level_before_a_missing_one_goes_on_to_the_level_after_the_gap()
+    {
+        foreach (int level in new[] { 1, 3 }) Runtime.Scenes.Registry.Register("Game_" + level, _ => { });
+        var played = new List<string>();
+        for (int run = 0; run < 3; run++)
+        {
+            Assert.True(LevelFlow.LoadStoredLevel(Runtime));
+            host.RunSeconds(1.5f);
+            var scene = new Scene(Runtime.CurrentScene!.Name, Runtime);
+            var landing = BuildLanding(scene, 3, 0);
+            Runtime.Scenes.Show(scene);
+            host.RunFrame();
+            played.Add(scene.Name);
+            landing.Concluded();
+        }
+        Assert.Equal(["Game_1", "Game_3", "Game_3"], played);
+    }
+
+    [Theory]
     [InlineData(int.MaxValue, 10)]
     [InlineData(999, 10)]
     [InlineData(-5, 1)]
@@ -251,6 +306,45 @@ public class ScreensTests
         host.RunSeconds(0.6f);
         Assert.Equal(320f, hud.Ui.chute!.AnchoredPosition.X, 3);
         Assert.Equal(Vector3.Zero, hud.Ui.chute.Node.LocalScale);
+    }
+
+    [Fact]
+    public void The_chute_marker_stays_live_and_full_size_while_the_parachute_is_closed()
+    {
+        HudParts hud = null!;
+        Show(s => hud = BuildHud(s));
+        var chute = hud.Ui.chute!;
+        for (int frame = 0; frame < 40; frame++)
+        {
+            // The marker follows where the parachute will open, frame by frame, from the first frame on.
+            hud.Player.openChuteAt = 100f + 10f * frame;
+            host.RunFrame();
+            Assert.False(hud.Ui.chuteDone, $"retired in frame {frame}");
+            Assert.Equal(400f * hud.Player.openChuteAt / 1000f, chute.AnchoredPosition.X, 3);
+        }
+        Assert.Equal(Vector3.One, chute.Node.LocalScale);
+        Assert.False(Runtime.Tweens.IsTweening(chute.Owner));
+    }
+
+    [Fact]
+    public void A_level_without_a_landing_site_leaves_the_bar_alone_and_reports_nothing_frame_after_frame()
+    {
+        HudParts hud = null!;
+        Show(s =>
+        {
+            hud = BuildHud(s);
+            hud.Hub.landingSite = null;
+        });
+        hud.Player.Node.Position = new Vector3(0, 0, 500);
+        hud.Player.parachuteDeployed = true;
+        float fill = hud.Ui.filler!.FillAmount;
+
+        host.RunFrames(60);
+
+        // With nothing to measure the way against, the bar stays as authored.
+        Assert.Empty(log.Lines);
+        Assert.Equal(fill, hud.Ui.filler.FillAmount);
+        Assert.Equal(0f, hud.Ui.playerIcon!.AnchoredPosition.X);
     }
 
     [Fact]

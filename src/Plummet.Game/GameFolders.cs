@@ -1,0 +1,30 @@
+namespace Plummet.Game;
+
+/// <summary>Where the game keeps the player's own files beside the settings.</summary>
+public static class GameFolders
+{
+    /// <summary>Names a folder for the log files in place of the user's data folder.</summary>
+    public const string LogsVariable = "PLUMMET_LOGS";
+
+    /// <summary>
+    /// The folder of the log files (and of what a crash leaves for a bug report): <see cref="LogsVariable"/>
+    /// if set, else "plummet/logs" in the user's data folder ($XDG_DATA_HOME, ~/.local/share on Linux;
+    /// the local application-data folder elsewhere). Not created here.
+    /// </summary>
+    public static string Logs() => Logs(Environment.GetEnvironmentVariable(LogsVariable), UserData());
+
+    /// <summary><see cref="Logs()"/> from the variable's value and the user's data folder as given.</summary>
+    public static string Logs(string? variable, string userData)
+    {
+        if (!string.IsNullOrWhiteSpace(variable)) return Path.GetFullPath(variable);
+        string app = OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD() ? "plummet" : GameInfo.Title;
+        return Path.Combine(userData, app, "logs");
+    }
+
+    private static string UserData()
+    {
+        string data = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData);
+        // No home at all (a service account, a bare container): the temporary folder still takes a log.
+        return string.IsNullOrEmpty(data) || !Path.IsPathRooted(data) ? Path.GetTempPath() : data;
+    }
+}
