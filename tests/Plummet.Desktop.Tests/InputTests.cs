@@ -218,7 +218,7 @@ public partial class InputTests
     /// <summary>The pause panel is up when its selected (yellow) Resume button fills its place.</summary>
     private static bool PanelShown(Picture p)
     {
-        var yellow = p.Where(c => c.R > 230 && c.G is > 170 and < 220 && c.B < 90, x0: 490, y0: 292, x1: 790, y1: 344);
+        var yellow = p.Where(c => c.R > 230 && c.G is > 170 and < 220 && c.B < 90, x0: 490, y0: 251, x1: 790, y1: 303);
         return yellow.Count > 300 * 52 / 2;
     }
 
