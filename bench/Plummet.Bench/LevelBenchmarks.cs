@@ -8,12 +8,12 @@ using Plummet.Game.Controls;
 namespace Plummet.Bench;
 
 /// <summary>
-/// The shipped Game_1 played headless with the autopilot, as the authoring tool's <c>simulate</c>
+/// A shipped level played headless with the autopilot, as the authoring tool's <c>simulate</c>
 /// plays it: the time of one simulated frame (1/60 s) over the first minute of the dive, from the
-/// start through the catch. 2,000 frames per second of CPU means 500 µs a frame.
+/// start through the first catches. 2,000 frames per second of CPU means 500 µs a frame.
 /// </summary>
 [MemoryDiagnoser]
-[SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 1, iterationCount: 6, invocationCount: 1)]
+[SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 3, iterationCount: 8, invocationCount: 1)]
 public class LevelBenchmarks
 {
     private const int Frames = 3600;
@@ -22,24 +22,27 @@ public class LevelBenchmarks
     private HeadlessHost host = null!;
     private Autopilot pilot = null!;
 
+    [Params(1, 5, 10)]
+    public int Level { get; set; }
+
     [IterationSetup]
     public void LoadLevel()
     {
         runtime = new Runtime(seed: 1);
         GameSetup.Register(runtime);
-        if (!runtime.Scenes.LoadNow("Game_1")) throw new InvalidOperationException("Game_1 could not be loaded; run the authoring tool's build-levels.");
+        if (!runtime.Scenes.LoadNow("Game_" + Level)) throw new InvalidOperationException($"Game_{Level} could not be loaded; run the authoring tool's build-levels.");
         host = new HeadlessHost(runtime);
         pilot = new Autopilot();
     }
 
-    [Benchmark(OperationsPerInvoke = Frames, Description = "Game_1 with the autopilot: one frame")]
-    public void PlayGame1()
+    [Benchmark(OperationsPerInvoke = Frames, Description = "level with the autopilot: one frame")]
+    public void PlayLevel()
     {
         for (int i = 0; i < Frames; i++)
         {
             pilot.Step(runtime);
             host.RunFrame();
         }
-        if (runtime.Log.ErrorCount != 0) throw new InvalidOperationException("Game_1 reported errors while it was played.");
+        if (runtime.Log.ErrorCount != 0) throw new InvalidOperationException($"Game_{Level} reported errors while it was played.");
     }
 }

@@ -35,6 +35,12 @@ public sealed class AuthoringTool
     /// </summary>
     public Func<Scene, IEnumerable<string>>? MeaningCheck { get; set; }
 
+    /// <summary>
+    /// Called after <c>run</c> has saved a scene: the saved file, the operations in order, their seed, the
+    /// content folder given on the command line (or null). The game records runs on its shipped levels here.
+    /// </summary>
+    public Action<string, IReadOnlyList<string>, ulong, string?, TextWriter>? AfterRun { get; set; }
+
     /// <summary>Further verbs (the game's level building and headless play) offered beside check, run and operations.</summary>
     public List<Command> MoreCommands { get; } = [];
 
@@ -188,6 +194,7 @@ public sealed class AuthoringTool
             return ProblemsFound;
         }
         output.WriteLine($"Saved {target} ({scene.AllObjects().Count()} objects).");
+        AfterRun?.Invoke(target, names, seed, content, output);
         return Success;
     }
 

@@ -47,15 +47,27 @@ public static class ContentVerbs
             error.WriteLine($"error: no content folder with scenes/ was found; give --content or set {ContentFolder.EnvironmentVariable}.");
             return ProblemsFound;
         }
-        var unknown = only.Where(n => !LevelBuilder.SceneNames.Contains(n)).ToList();
+        IReadOnlyList<LevelRecipe> recipes;
+        try
+        {
+            recipes = LevelRecipes.Load(folder);
+        }
+        catch (InvalidDataException e)
+        {
+            error.WriteLine($"error: {e.Message}");
+            return ProblemsFound;
+        }
+        var sceneNames = new List<string> { MenuBuilder.SceneName };
+        sceneNames.AddRange(recipes.Select(r => r.SceneName));
+        var unknown = only.Where(n => !sceneNames.Contains(n)).ToList();
         if (unknown.Count > 0)
         {
-            foreach (string n in unknown) error.WriteLine($"error: \"{n}\" is not a shipped scene; the shipped scenes are {string.Join(", ", LevelBuilder.SceneNames)}.");
+            foreach (string n in unknown) error.WriteLine($"error: \"{n}\" is not a shipped scene; the shipped scenes are {string.Join(", ", sceneNames)}.");
             return UsageError;
         }
         string scenes = ContentFolder.ScenesFolder(folder);
         int differ = 0;
-        foreach (string name in LevelBuilder.SceneNames)
+        foreach (string name in sceneNames)
         {
             if (only.Count > 0 && !only.Contains(name)) continue;
             var log = new Log();
@@ -63,7 +75,8 @@ public static class ContentVerbs
             byte[] bytes;
             try
             {
-                bytes = LevelBuilder.BuildFile(name, log);
+                var recipe = recipes.FirstOrDefault(r => r.SceneName == name);
+                bytes = recipe is null ? LevelBuilder.BuildFile(name, log) : LevelBuilder.BuildFile(recipe, log);
             }
             catch (Exception e) when (e is InvalidOperationException or SceneFileException or KeyNotFoundException)
             {

@@ -21,8 +21,23 @@ public static class Program
         foreach (var op in LevelOperations.All) operations.Register(op.Name, (scene, _) => op.Run(scene), op.Description);
         var tool = new AuthoringTool(ComponentTypeRegistry.Shared, AssetRegistry.Shared, TemplateRegistry.Shared, operations);
         tool.MeaningCheck = scene => LevelCheck.Of(scene).Select(p => p.ToString());
+        tool.AfterRun = (saved, names, seed, content, output) =>
+        {
+            string? recipe = RecipeRecorder.Record(saved, names, seed, content);
+            if (recipe is not null) output.WriteLine($"Recorded the run in {recipe}: build-levels replays it.");
+        };
         tool.MoreCommands.AddRange(ContentVerbs.Commands(output, error));
+        tool.AfterRun = (saved, names, seed, content, output) =>
+        {
+            string? recipe = RecipeRecorder.Record(saved, names, seed, content);
+            if (recipe is not null) output.WriteLine($"Recorded the run in {recipe}: build-levels replays it.");
+        };
         tool.MoreCommands.Add(ReplayVerb.Command(output, error));
+        tool.AfterRun = (saved, names, seed, content, output) =>
+        {
+            string? recipe = RecipeRecorder.Record(saved, names, seed, content);
+            if (recipe is not null) output.WriteLine($"Recorded the run in {recipe}: build-levels replays it.");
+        };
         tool.MoreCommands.Add(RecordReplays.Command(output, error));
         return tool;
     }

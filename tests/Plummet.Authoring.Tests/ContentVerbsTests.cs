@@ -1,5 +1,6 @@
 using Plummet.Engine;
 using Plummet.Engine.Scenes;
+using Plummet.Engine.Serialization;
 using Plummet.Game;
 using Plummet.Game.Authoring;
 using Plummet.Game.Content;
@@ -28,6 +29,8 @@ public class ContentVerbsTests
         try
         {
             Directory.CreateDirectory(Path.Combine(folder, "scenes"));
+            Directory.CreateDirectory(Path.Combine(folder, "levels"));
+            File.Copy(LevelRecipeFile.PathOf(ContentFolder.Find()!, "Game_1"), LevelRecipeFile.PathOf(folder, "Game_1"));
             Assert.Equal(ContentVerbs.Success, ContentVerbs.BuildLevels(folder, verifyOnly: false, ["Menu", "Game_1"], output, error));
             Assert.Contains("Game_1: written", output.ToString());
             Assert.Equal(ContentVerbs.Success, ContentVerbs.BuildLevels(folder, verifyOnly: true, ["Menu", "Game_1"], output, error));

@@ -371,7 +371,7 @@ public sealed partial class PhysicsWorld : IDisposable
         // as long as the shapes' boxes do.
         foreach (var p in lastTriggerPairs)
         {
-            if (!p.A.Live || !p.B.Live || triggerPairs.Contains(p) || separatedPairs.Contains(p)) continue;
+            if (!p.A.Live || !p.B.Live || triggerPairs.Contains(p) || separatedPairs.Contains(p) || SameGroup(p.A, p.B)) continue;
             var sa = p.A.Collider.Shape;
             var sb = p.B.Collider.Shape;
             if (sa is null || sb is null) continue;
@@ -446,6 +446,7 @@ public sealed partial class PhysicsWorld : IDisposable
         var b = sb.Tag;
         if (!a.Live || !b.Live) return false;
         if ((layerCollision[a.Layer] & (1u << b.Layer)) == 0) return false;
+        if (SameGroup(a, b)) return false;
         if (a.Body is not null && b.Body is not null && unjoinedPairs.Count != 0 && unjoinedPairs.ContainsKey(PairKey(a.Body.Serial, b.Body.Serial))) return false;
         if (!a.IsTrigger && !b.IsTrigger) return true;
         if (a.Body is null && b.Body is null) return false;
@@ -731,7 +732,7 @@ public sealed partial class PhysicsWorld : IDisposable
         var scale = node.LossyScale;
         c.SyncScale = scale;
         c.SyncVersion = node.Version;
-        var tag = new ShapeTag(c, body, c.Owner.Layer, c.IsTrigger, ++shapeSerial);
+        var tag = new ShapeTag(c, body, c.Owner.Layer, c.IsTrigger, ++shapeSerial) { Group = GroupOf(c.Owner) };
         var shape = c.CreateShape(scale, tag);
         if (body is null)
         {

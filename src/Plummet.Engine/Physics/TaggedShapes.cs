@@ -26,6 +26,9 @@ internal sealed class ShapeTag(Collider collider, Body? body, int layer, bool is
 
     public bool Live { get; set; } = true;
 
+    /// <summary>The collision group the collider is in; shapes of one group never pair.</summary>
+    public CollisionGroup? Group { get; set; }
+
     /// <summary>Last query that listed this shape, so that a query lists each collider once.</summary>
     public int QueryStamp { get; set; }
 }

@@ -6,8 +6,9 @@ using Plummet.Engine.Serialization;
 namespace Plummet.Game.Authoring;
 
 /// <summary>
-/// Builds the shipped scenes from their recipes: each level's scaffold, then the authoring operations
-/// in the game's order, drawing from the recipe's seed. The same recipe gives the same bytes every time.
+/// Builds the shipped scenes from their recipes: each level's scaffold with the recipe's hand-set values,
+/// the authoring operations in the game's order drawing from the recipe's seed, then the runs recorded
+/// in the recipe, each from its own seed. The same recipe gives the same bytes every time.
 /// </summary>
 public static class LevelBuilder
 {
@@ -28,13 +29,19 @@ public static class LevelBuilder
         GameSetup.RegisterTypesAndArt(runtime);
         var scene = new Scene(recipe.SceneName, runtime);
         LevelScaffold.Build(scene, recipe);
-        foreach (string name in Order)
+        foreach (var value in recipe.Values) RecipeValues.Apply(scene, value);
+        foreach (string name in Order) Operation(name).Run(scene);
+        foreach (var run in recipe.Runs)
         {
-            var op = LevelOperations.Find(name) ?? throw new InvalidOperationException($"There is no authoring operation named \"{name}\".");
-            op.Run(scene);
+            // As the tool's run: a generator of its own seed for the operations of one command line.
+            runtime.Random.Reseed(run.Seed);
+            foreach (string name in run.Operations) Operation(name).Run(scene);
         }
         return scene;
     }
+
+    private static LevelOperation Operation(string name) =>
+        LevelOperations.Find(name) ?? throw new InvalidOperationException($"There is no authoring operation named \"{name}\".");
 
     /// <summary>The scene file of the shipped scene <paramref name="name"/> ("Menu" or "Game_N").</summary>
     /// <exception cref="ArgumentException">No shipped scene has that name.</exception>
@@ -48,8 +55,15 @@ public static class LevelBuilder
         else
         {
             var recipe = LevelRecipes.All.FirstOrDefault(r => r.SceneName == name) ?? throw new ArgumentException($"No shipped scene is named \"{name}\".", nameof(name));
-            scene = Build(recipe, log);
+            return BuildFile(recipe, log);
         }
         return SceneSerializer.For(scene.Runtime).WriteScene(scene, name + SceneSerializer.SceneFileSuffix);
+    }
+
+    /// <summary>The scene file <paramref name="recipe"/> makes.</summary>
+    public static byte[] BuildFile(LevelRecipe recipe, Log? log = null)
+    {
+        var scene = Build(recipe, log);
+        return SceneSerializer.For(scene.Runtime).WriteScene(scene, recipe.SceneName + SceneSerializer.SceneFileSuffix);
     }
 }

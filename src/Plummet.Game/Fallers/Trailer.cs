@@ -230,6 +230,7 @@ public sealed class Trailer : Component, IDrawsGuides
         if (catchCalled && src is not null && crashSFX is not null) src.PlayOneShot(crashSFX);
         Ragdoll(true);
         crashed = true;
+        Owner.Get<CollisionGroup>()?.Leave();
         if (animator is not null) animator.Enabled = false;
         if (myBody is not null)
         {
@@ -247,6 +248,7 @@ public sealed class Trailer : Component, IDrawsGuides
     {
         if (!catchCalled || landed || crashed) return;
         landed = true;
+        Owner.Get<CollisionGroup>()?.Leave();
         iKController?.Disable();
         if (bodyCollider is not null)
         {

@@ -44,6 +44,8 @@ public sealed partial class PlayerController
         trailerPassed.SetIKHangs(left, right);
         trailerPassed.SetID(trailComponents.Count);
         trailComponents.Add(trailerPassed);
+        // A hanging member always overlaps the one above: their limbs need not be tested against each other.
+        if (Owner.Get<CollisionGroup>() is { } group) trailerPassed.Owner.Get<CollisionGroup>()?.Join(group);
     }
 
     /// <summary>A falling person accepted a catch; the chain grows only through <see cref="NewTrailer"/>.</summary>

@@ -80,7 +80,12 @@ internal sealed class DiverFigure
         {
             if (part != torso) part.MaterialFrom = torso;
         }
-        if (limbLayer is { } layer) figure.AddRagdoll(layer);
+        if (limbLayer is { } layer)
+        {
+            // The limbs overlap one another all the time; they never need testing against each other.
+            root.Add<CollisionGroup>();
+            figure.AddRagdoll(layer);
+        }
         return figure;
     }
 
