@@ -4,6 +4,8 @@ using Plummet.Game.Replays;
 namespace Plummet.Desktop.Tests.Replays;
 
 /// <summary>Watching a replay in the window: a good one plays in the level it was recorded on, a bad one is refused with its reason.</summary>
+// Plays levels in this process: the level hub is one per process, so nothing else may play beside it.
+[Collection(InputCollection.Name)]
 public sealed class ReplayWindowTests : IDisposable
 {
     private readonly string folder = Directory.CreateTempSubdirectory("plummet-replay-window-").FullName;

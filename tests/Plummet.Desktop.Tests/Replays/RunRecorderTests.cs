@@ -12,6 +12,8 @@ namespace Plummet.Desktop.Tests.Replays;
 /// rolling folder, which keeps the last N, and the level's best run is kept apart; what is kept plays back
 /// to its own final hash.
 /// </summary>
+// Plays levels in this process: the level hub is one per process, so nothing else may play beside it.
+[Collection(InputCollection.Name)]
 public sealed class RunRecorderTests : IDisposable
 {
     private readonly string folder = Directory.CreateTempSubdirectory("plummet-recorder-").FullName;
