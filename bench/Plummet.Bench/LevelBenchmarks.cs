@@ -29,7 +29,7 @@ public class LevelBenchmarks
     public void LoadLevel()
     {
         runtime = new Runtime(seed: 1);
-        GameSetup.Register(runtime);
+        GameRegistration.Register(runtime);
         if (!runtime.Scenes.LoadNow("Game_" + Level)) throw new InvalidOperationException($"Game_{Level} could not be loaded; run the authoring tool's build-levels.");
         host = new HeadlessHost(runtime);
         pilot = new Autopilot();

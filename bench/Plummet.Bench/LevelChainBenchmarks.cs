@@ -34,7 +34,7 @@ public class LevelChainBenchmarks
     public void Catch()
     {
         runtime = new Runtime(seed: 1);
-        GameSetup.Register(runtime);
+        GameRegistration.Register(runtime);
         if (!runtime.Scenes.LoadNow("Game_1")) throw new InvalidOperationException("Game_1 could not be loaded; run the authoring tool's build-levels.");
         host = new HeadlessHost(runtime);
         pilot = new Autopilot();

@@ -78,7 +78,7 @@ public class LevelContentAuthoringBenchmarks
     public void SetupScaffold()
     {
         var runtime = new Runtime(seed: 1);
-        GameSetup.RegisterTypesAndArt(runtime);
+        GameRegistration.RegisterTypesAndArt(runtime);
         scaffold = new Scene("Game_1", runtime);
         LevelScaffold.Build(scaffold, LevelRecipes.Of(1)!);
     }

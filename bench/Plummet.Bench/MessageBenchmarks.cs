@@ -24,7 +24,7 @@ public class MessageBenchmarks
     public void Setup()
     {
         var runtime = new Runtime();
-        GameSetup.RegisterTypesAndArt(runtime);
+        GameRegistration.RegisterTypesAndArt(runtime);
         var scene = new Scene("Bench", runtime);
         diver = runtime.Templates.Instantiate(scene, GameTemplates.AiDiver, Vector3.Zero, Quaternion.Identity);
         hoop = scene.CreateObject("Hoop");

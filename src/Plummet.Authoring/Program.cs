@@ -16,7 +16,7 @@ public static class Program
     public static AuthoringTool ForGame(TextWriter output, TextWriter error)
     {
         ArtCatalogue.RegisterAll(AssetRegistry.Shared);
-        GameSetup.RegisterTypesAndArt(new Runtime());
+        GameRegistration.RegisterTypesAndArt(new Runtime());
         var operations = new AuthoringOperations();
         foreach (var op in LevelOperations.All) operations.Register(op.Name, (scene, _) => op.Run(scene), op.Description);
         var tool = new AuthoringTool(ComponentTypeRegistry.Shared, AssetRegistry.Shared, TemplateRegistry.Shared, operations);

@@ -318,14 +318,14 @@ internal sealed class DesktopHost : IDisposable
             screenInterface!.Draw(scene, h);
         }
         if (demo.Active) DrawDemoCaption(w, h);
-        else if (scene?.Name == GameSetup.MenuScene) DrawVersion(h);
+        else if (scene?.Name == DesktopStart.MenuScene) DrawVersion(h);
         if (viewer is not null) DrawReplayStatus(h);
         else if (SaveButtonShown) DrawSaveButton(w, h);
         DrawFade(w, h);
         if (showGuides) DrawGuideOverlay(w, h);
         if (paused)
         {
-            pausePanel!.MenuAvailable = viewer is null && runtime.Scenes.Registry.Contains(GameSetup.MenuScene) && scene?.Name != GameSetup.MenuScene;
+            pausePanel!.MenuAvailable = viewer is null && runtime.Scenes.Registry.Contains(DesktopStart.MenuScene) && scene?.Name != DesktopStart.MenuScene;
             pausePanel.SaveAvailable = recorder is { Current.FrameCount: > 0 };
             switch (pausePanel.Update(w, h, focused))
             {

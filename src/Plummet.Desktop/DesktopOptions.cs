@@ -101,7 +101,7 @@ public sealed record DesktopOptions
         };
         var scene = new Option<string?>("--scene")
         {
-            Description = "Start in the named scene (such as Menu, Game_3 or DesktopCheck).",
+            Description = "Start in the named scene (such as Menu or Game_3; debug builds also have DesktopCheck).",
             HelpName = "NAME",
         };
         var mute = new Option<bool>("--mute") { Description = "Run without sound." };

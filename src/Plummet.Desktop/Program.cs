@@ -76,9 +76,9 @@ public static class Program
             Console.Error.WriteLine($"Plummet cannot draw its window: {glReason} The game needs OpenGL 3.3.");
             return ExitCodes.NoGraphics;
         }
-        string first = GameSetup.RegisterScenes(runtime, options.Level, options.ContentPath);
+        string first = DesktopStart.RegisterScenes(runtime, options.Level, options.ContentPath);
         // The pictures are made in code and take a while; they are made while the window opens.
-        GameSetup.PrepareArt(runtime);
+        DesktopStart.PrepareArt(runtime);
         using var host = new DesktopHost(runtime, options);
         int opened = host.Open();
         if (opened != ExitCodes.Ok) return opened;

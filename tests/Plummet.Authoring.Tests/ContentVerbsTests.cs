@@ -74,7 +74,7 @@ public class ContentVerbsTests
     public void An_operation_names_the_component_a_scene_lacks()
     {
         var runtime = new Runtime();
-        GameSetup.RegisterTypesAndArt(runtime);
+        GameRegistration.RegisterTypesAndArt(runtime);
         var scene = new Scene("Empty", runtime);
         var e = Assert.Throws<InvalidOperationException>(() => LevelOperations.Find("GenerateHoops")!.Run(scene));
         Assert.Equal("The scene \"Empty\" has no StuffSpawner.", e.Message);
@@ -85,8 +85,8 @@ public class ContentVerbsTests
     {
         var names = new List<string>();
         var runtime = new Runtime();
-        Assert.Equal("Menu", GameSetup.Register(runtime, addOperation: (name, _, _) => names.Add(name)));
-        GameSetup.Register(runtime);
+        Assert.Equal("Menu", GameRegistration.Register(runtime, addOperation: (name, _, _) => names.Add(name)));
+        GameRegistration.Register(runtime);
         Assert.Equal(["RandomPath", "GenerateStaticBuildings", "RemoveBuildings", "GenerateHoops", "GenerateCoins", "PlaceAI", "ChangeTexture", "GenerateTheFallers"], names);
         foreach (string scene in LevelBuilder.SceneNames) Assert.True(runtime.Scenes.Registry.Contains(scene), scene);
     }

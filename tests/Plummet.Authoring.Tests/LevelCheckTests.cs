@@ -29,7 +29,7 @@ public sealed class LevelCheckTests : IDisposable
     private string LevelFile(Action<Scene> damage)
     {
         var runtime = new Runtime();
-        GameSetup.RegisterTypesAndArt(runtime);
+        GameRegistration.RegisterTypesAndArt(runtime);
         var scene = new Scene("Game_1", runtime);
         LevelScaffold.Build(scene, LevelRecipes.Of(1)!);
         LevelOperations.Find("PlaceAI")!.Run(scene);

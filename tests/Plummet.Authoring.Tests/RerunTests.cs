@@ -50,7 +50,7 @@ public sealed class RerunTests : IDisposable
     {
         // Level 4 with the layout's own hoop line and rows asked for, its scatter left to the static rows' value far off the band.
         var runtime = new Runtime();
-        GameSetup.RegisterTypesAndArt(runtime);
+        GameRegistration.RegisterTypesAndArt(runtime);
         var scene = LevelBuilder.Build(LevelRecipes.Of(4)!);
         var spawner = scene.FindFirst<StuffSpawner>(includeInactive: true)!;
         spawner.fallerXSplit = -1f;

@@ -40,7 +40,7 @@ public class IdleDemoTests
         var log = new Log();
         log.AddSink(lines);
         var runtime = new Runtime(log, new SettingsStore(file, log), seed: 7);
-        Assert.Equal(LevelFlow.MenuScene, GameSetup.RegisterScenes(runtime, level: null));
+        Assert.Equal(LevelFlow.MenuScene, DesktopStart.RegisterScenes(runtime, level: null));
         Assert.True(runtime.Scenes.LoadNow(LevelFlow.MenuScene), string.Join("\n", lines.All));
         return new Fixture(runtime, new HeadlessHost(runtime), new IdleDemo(runtime), lines, file);
     }

@@ -154,7 +154,7 @@ public partial class InputTests
     }
 
     /// <summary>The menu's Play button (the one that loads the level) in a 1280x720 window.</summary>
-    private static readonly Lazy<ScreenArea> PlayButton = new(() => WindowArea(GameSetup.MenuScene,
+    private static readonly Lazy<ScreenArea> PlayButton = new(() => WindowArea(DesktopStart.MenuScene,
         scene => scene.FindAll<Button>().Find(b => b.Operation == nameof(MainMenu.LoadLevel))?.Owner.Get<ScreenRect>()));
 
     /// <summary>The level's progress bar in a 1280x720 window.</summary>
@@ -167,7 +167,7 @@ public partial class InputTests
         const int width = 1280, height = 720;
         var log = new Log();
         var runtime = new Runtime(log, new SettingsStore(GameProcess.TempFile("settings.json"), log));
-        Plummet.Game.GameSetup.Register(runtime, ContentFolder.Find());
+        Plummet.Game.GameRegistration.Register(runtime, ContentFolder.Find());
         runtime.Screen.Width = width;
         runtime.Screen.Height = height;
         Assert.True(runtime.Scenes.LoadNow(sceneName), $"the scene {sceneName} does not load");

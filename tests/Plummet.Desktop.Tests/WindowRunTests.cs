@@ -1,14 +1,23 @@
-using Plummet.Desktop.Demo;
-
 namespace Plummet.Desktop.Tests;
 
 /// <summary>The game executable in a real window (under a virtual display in CI): what it draws and how it fails.</summary>
 public class WindowRunTests
 {
+    // Only debug builds of the game carry the check scenes.
+    private const string CheckScene = "DesktopCheck";
+
     private static void RequireDisplay()
     {
         string? why = GameProcess.NoDisplayReason();
         Skip.If(why is not null, why);
+    }
+
+    private static void RequireCheckScene()
+    {
+        RequireDisplay();
+#if !DEBUG
+        Skip.If(true, "the check scenes are in debug builds only");
+#endif
     }
 
     private static string Settings() => GameProcess.TempFile("settings.json");
@@ -16,9 +25,9 @@ public class WindowRunTests
     [SkippableFact]
     public void The_check_scene_draws_the_box_at_plus_x_on_the_right_half()
     {
-        RequireDisplay();
+        RequireCheckScene();
         string shot = GameProcess.TempFile("check.png");
-        var run = GameProcess.Run(["--scene", DemoScene.Name, "--size", "640x360", "--screenshot", shot, "--frames", "5", "--settings", Settings()]);
+        var run = GameProcess.Run(["--scene", CheckScene, "--size", "640x360", "--screenshot", shot, "--frames", "5", "--settings", Settings()]);
         Assert.True(run.ExitCode == 0, run.All);
         Assert.Contains("Screenshot saved", run.Output);
 
@@ -77,7 +86,7 @@ public class WindowRunTests
     [SkippableFact]
     public void Content_that_cannot_be_started_and_a_screenshot_that_cannot_be_written_end_cleanly()
     {
-        RequireDisplay();
+        RequireCheckScene();
         var missing = GameProcess.Run(["--scene", "NoSuchScene", "--frames", "2", "--settings", Settings()]);
         Assert.True(missing.ExitCode == ExitCodes.NoContent, missing.All);
         Assert.Contains("NoSuchScene", missing.All);
@@ -86,7 +95,7 @@ public class WindowRunTests
         Assert.True(level.ExitCode == ExitCodes.NoContent, level.All);
         Assert.Contains("level 999", level.All);
 
-        var shot = GameProcess.Run(["--scene", DemoScene.Name, "--screenshot", "/proc/plummet/none.png", "--frames", "2", "--settings", Settings()]);
+        var shot = GameProcess.Run(["--scene", CheckScene, "--screenshot", "/proc/plummet/none.png", "--frames", "2", "--settings", Settings()]);
         Assert.True(shot.ExitCode == ExitCodes.ScreenshotFailed, shot.All);
         Assert.Contains("could not be saved", shot.All);
 
@@ -96,12 +105,12 @@ public class WindowRunTests
     [SkippableFact]
     public void Sound_plays_when_a_device_opens_and_the_game_runs_silent_with_one_line_when_none_does()
     {
-        RequireDisplay();
+        RequireCheckScene();
         string nullDevice = GameProcess.TempFile("alsa-null.conf");
         File.WriteAllText(nullDevice, "pcm.!default { type null }\n");
         string noDevice = GameProcess.TempFile("alsa-none.conf");
         File.WriteAllText(noDevice, "pcm.!default { type hw card 99 }\n");
-        string[] args = ["--scene", DemoScene.Name, "--frames", "20", "--settings", Settings()];
+        string[] args = ["--scene", CheckScene, "--frames", "20", "--settings", Settings()];
 
         var heard = GameProcess.Run([.. args, "--verbose"], new Dictionary<string, string?> { ["ALSA_CONFIG_PATH"] = nullDevice });
         Assert.True(heard.ExitCode == 0, heard.All);
@@ -131,10 +140,10 @@ public class WindowRunTests
     [SkippableFact]
     public void Without_OpenGL_3_3_it_says_so_and_exits_with_code_3_instead_of_crashing()
     {
-        RequireDisplay();
+        RequireCheckScene();
         // Mesa can be told to offer an older OpenGL; other drivers ignore this and the test cannot apply.
         var env = new Dictionary<string, string?> { ["MESA_GL_VERSION_OVERRIDE"] = "2.1", ["MESA_GLSL_VERSION_OVERRIDE"] = "120" };
-        var run = GameProcess.Run(["--scene", DemoScene.Name, "--frames", "2", "--mute", "--settings", Settings()], env);
+        var run = GameProcess.Run(["--scene", CheckScene, "--frames", "2", "--mute", "--settings", Settings()], env);
         Skip.If(run.ExitCode == 0, "the graphics driver is not Mesa, so it cannot be made to refuse OpenGL 3.3");
         Assert.Equal(ExitCodes.NoGraphics, run.ExitCode);
         Assert.Contains("OpenGL 3.3", run.Error);

@@ -26,7 +26,7 @@ public static class LevelBuilder
     public static Scene Build(LevelRecipe recipe, Log? log = null)
     {
         var runtime = new Runtime(log, seed: recipe.Seed);
-        GameSetup.RegisterTypesAndArt(runtime);
+        GameRegistration.RegisterTypesAndArt(runtime);
         var scene = new Scene(recipe.SceneName, runtime);
         LevelScaffold.Build(scene, recipe);
         foreach (var value in recipe.Values) RecipeValues.Apply(scene, value);

@@ -67,7 +67,7 @@ public static class LevelRun
         var errors = new LogCapture();
         log.AddSink(errors);
         var runtime = new Runtime(log, seed: options.Seed);
-        GameSetup.Register(runtime, options.ContentFolder);
+        GameRegistration.Register(runtime, options.ContentFolder);
         string name = LevelFlow.LevelScene(level);
         ReplayRecorder? recorder = null;
         void StartRecording(Scene scene) => recorder = new ReplayRecorder(runtime, scene, level);

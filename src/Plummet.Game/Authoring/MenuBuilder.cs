@@ -26,7 +26,7 @@ public static class MenuBuilder
     public static Scene Build(Log? log = null)
     {
         var runtime = new Runtime(log, seed: 7);
-        GameSetup.RegisterTypesAndArt(runtime);
+        GameRegistration.RegisterTypesAndArt(runtime);
         var scene = new Scene(SceneName, runtime);
         var assets = runtime.Assets;
         var templates = runtime.Templates;

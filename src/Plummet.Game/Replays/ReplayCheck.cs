@@ -37,7 +37,7 @@ public static class ReplayCheck
     {
         ArgumentNullException.ThrowIfNull(replay);
         var runtime = new Runtime(log ?? new Log(), seed: replay.Seed);
-        GameSetup.Register(runtime, contentFolder);
+        GameRegistration.Register(runtime, contentFolder);
         var playback = new ReplayPlayback(replay, runtime, path);
         playback.Begin();
         using var process = Process.GetCurrentProcess();

@@ -22,7 +22,7 @@ public sealed class ReplayPlayback
     private int next;
 
     /// <param name="replay">The replay to play.</param>
-    /// <param name="runtime">A runtime with the game registered (see <see cref="GameSetup.Register"/>) and nothing played yet.</param>
+    /// <param name="runtime">A runtime with the game registered (see <see cref="GameRegistration.Register"/>) and nothing played yet.</param>
     /// <param name="path">Names the replay in messages.</param>
     public ReplayPlayback(Replay replay, Runtime runtime, string path)
     {

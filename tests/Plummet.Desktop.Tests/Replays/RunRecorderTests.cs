@@ -3,6 +3,7 @@ using Plummet.Engine;
 using Plummet.Engine.Logging;
 using Plummet.Engine.Settings;
 
+using Plummet.Game;
 using Plummet.Game.Replays;
 
 namespace Plummet.Desktop.Tests.Replays;
@@ -27,7 +28,7 @@ public sealed class RunRecorderTests : IDisposable
         var settings = SettingsStore.InMemory(log);
         settings.Set(RunRecorder.KeptKey, 2);
         var runtime = new Runtime(log, settings, seed: 3);
-        Game.GameSetup.Register(runtime);
+        GameRegistration.Register(runtime);
         var recorder = new RunRecorder(runtime, () => false, folder);
 
         for (int run = 0; run < 3; run++)

@@ -14,7 +14,7 @@ public class TemplateChainTests
     public void Caught_template_divers_trail_behind_holding_on_and_a_crash_lets_the_tail_go_limp()
     {
         var level = new DiveLevel();
-        GameSetup.RegisterTypesAndArt(level.Runtime);
+        GameRegistration.RegisterTypesAndArt(level.Runtime);
         var player = level.Runtime.Templates.Instantiate(level.Scene, GameTemplates.PlayerDiver, Vector3.Zero, Quaternion.Identity).Get<PlayerController>()!;
         level.Hub.player = player;
         level.Camera.target = player.Node;

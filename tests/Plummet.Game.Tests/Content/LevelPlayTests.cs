@@ -21,7 +21,7 @@ public class LevelPlayTests
         var lines = log.Capture();
         var scene = LevelBuilder.Build(Short);
         var runtime = new Runtime(log, seed: 5);
-        GameSetup.RegisterTypesAndArt(runtime);
+        GameRegistration.RegisterTypesAndArt(runtime);
         runtime.Scenes.Registry.Register("Game_1", s => CopyInto(scene, s));
         Assert.True(runtime.Scenes.LoadNow("Game_1"));
         var host = new HeadlessHost(runtime);
@@ -66,7 +66,7 @@ public class LevelPlayTests
     public void Every_member_that_lands_in_Game_4_fills_a_landing_ring_of_its_own()
     {
         var runtime = new Runtime(seed: 1);
-        GameSetup.Register(runtime);
+        GameRegistration.Register(runtime);
         Assert.True(runtime.Scenes.LoadNow("Game_4"));
         var host = new HeadlessHost(runtime);
         var pilot = new Autopilot();

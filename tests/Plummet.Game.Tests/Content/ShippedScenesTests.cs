@@ -49,7 +49,7 @@ public class ShippedScenesTests
     {
         string content = ContentFolder.Find() ?? throw new InvalidOperationException("The tests need the repository's content folder.");
         var runtime = new Runtime();
-        GameSetup.RegisterTypesAndArt(runtime);
+        GameRegistration.RegisterTypesAndArt(runtime);
         string path = Path.Combine(ContentFolder.ScenesFolder(content), name + SceneSerializer.SceneFileSuffix);
         Assert.True(File.Exists(path), $"{path} is missing; run the authoring tool's build-levels.");
         return (path, SceneSerializer.For(runtime), runtime);

@@ -29,7 +29,7 @@ public class TemplateTests
     {
         runtime = new Runtime();
         log = runtime.Log.Capture();
-        GameSetup.RegisterTypesAndArt(runtime);
+        GameRegistration.RegisterTypesAndArt(runtime);
         scene = new Scene("Templates", runtime);
         runtime.Scenes.Show(scene);
     }
@@ -38,7 +38,7 @@ public class TemplateTests
     {
         var data = new TheoryData<string>();
         var runtime = new Runtime();
-        GameSetup.RegisterTypesAndArt(runtime);
+        GameRegistration.RegisterTypesAndArt(runtime);
         foreach (string name in runtime.Templates.Names) data.Add(name);
         return data;
     }

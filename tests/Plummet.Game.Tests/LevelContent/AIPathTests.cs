@@ -134,6 +134,8 @@ public class AIPathTests
     [InlineData(25, 20)]
     // Fewer: those are reused as they are, names included, and the rest added.
     [InlineData(3, 20)]
+    // One control point, at the start of the dive.
+    [InlineData(0, 1)]
     public void RandomPath_places_every_child_it_finds_and_keeps_their_names(int existing, int asked)
     {
         var level = new ContentLevel();
@@ -151,6 +153,9 @@ public class AIPathTests
             Assert.Equal(i < existing ? "Mine_" + i : "PathPoint_" + i, child.Owner.Name);
             Near.Equal(z0 * i, child.Position.Z, 1e-2f);
         }
+        // Even a single point takes its sideways step.
+        Assert.NotEqual(0f, level.Path.Node.GetChild(0).Position.X);
+        Assert.Equal("PATH PLACER", level.Lines[^1]);
     }
 
     [Theory]
@@ -229,6 +234,7 @@ public class AIPathTests
 
     public static TheoryData<int, float> AIRuns() => new()
     {
+        { 1, 5000f },
         { 2, 5000f },
         { 3, 5000f },
         // Distances past the path's end put those divers at the origin.
@@ -338,5 +344,29 @@ public class AIPathTests
         empty.Path.DrawGuides(guides);
         Assert.Single(guides.Lines);
         Assert.Empty(guides.Spheres);
+    }
+
+    [Fact]
+    public void The_guide_overlay_of_a_built_level_draws_its_path_point_to_point_and_only_once_a_frame()
+    {
+        var scene = LevelBuilder.Build(new LevelRecipe(1, 77, new Vector3(0f, -1f, 1f), 1200f, 2, 0.2f, Night: false));
+        var path = scene.FindFirst<AIPath>()!;
+        var points = path.GetPath();
+        Assert.True(points.Length > 2);
+        var guides = new GuideDrawing();
+
+        guides.Collect(scene);
+        guides.Collect(scene);
+
+        var green = guides.Lines.Where(l => l.Color == path.colorPath).ToList();
+        Assert.Equal(points.Length - 1, green.Count);
+        for (int i = 0; i < green.Count; i++)
+        {
+            Assert.Equal(points[i], green[i].From);
+            Assert.Equal(points[i + 1], green[i].To);
+        }
+        Assert.Equal(points.Length - 1, guides.Spheres.Count(s => s.Color == path.colorPath && !s.Solid));
+        Assert.Equal(points.Length - 1, guides.Spheres.Count(s => s.Color == Color.Yellow && s.Solid));
+        Assert.Contains(new GuideLine(path.DiveEnd(), Vector3.Zero, Color.Red), guides.Lines);
     }
 }

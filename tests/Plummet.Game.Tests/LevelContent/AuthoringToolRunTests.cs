@@ -21,7 +21,7 @@ public sealed class AuthoringToolRunTests : IDisposable
     private string ScaffoldFile(Action<AIPath>? change = null)
     {
         var runtime = new Runtime();
-        GameSetup.RegisterTypesAndArt(runtime);
+        GameRegistration.RegisterTypesAndArt(runtime);
         var scene = new Scene("Game_1", runtime);
         LevelScaffold.Build(scene, LevelRecipes.Of(1)!);
         change?.Invoke(scene.FindFirst<AIPath>(includeInactive: true)!);
@@ -50,7 +50,7 @@ public sealed class AuthoringToolRunTests : IDisposable
         Assert.Empty(error.ToString());
 
         var runtime = new Runtime();
-        GameSetup.RegisterTypesAndArt(runtime);
+        GameRegistration.RegisterTypesAndArt(runtime);
         var loaded = SceneSerializer.For(runtime).ReadSceneFile(saved, runtime);
         Assert.True(loaded.Succeeded, string.Join("\n", loaded.Problems));
         var level = loaded.Value;

@@ -62,6 +62,26 @@ public class BuildingTests
         }
     }
 
+    [Theory]
+    [InlineData(1, 1)]
+    [InlineData(1, 3)]
+    [InlineData(4, 1)]
+    public void A_count_of_one_row_or_one_building_a_row_makes_exactly_that(int rows, int perRow)
+    {
+        var level = new ContentLevel(seed: 7);
+        level.Spawner.maxBuildings = rows;
+        level.Spawner.maxBuildingsXSplit = perRow;
+        var replay = level.Replay();
+
+        level.Spawner.GenerateStaticBuildings();
+
+        var holder = Assert.Single(level.Roots("Building_Holder"));
+        var buildings = Enumerable.Range(0, holder.Node.ChildCount).Select(i => holder.Node.GetChild(i).Owner).ToList();
+        Assert.Equal(rows * perRow, buildings.Count);
+        Near.Equal(ExpectedRows(level, replay, out _), Placement.Of(buildings));
+        Assert.Equal(rows, buildings.Select(b => b.Node.Position.Z).Distinct().Count());
+    }
+
     [Fact]
     public void With_no_rows_only_the_holder_is_made_and_the_path_is_still_cleared()
     {

@@ -53,6 +53,8 @@ public class FallerLayoutTests
         "only people",
         "short level",
         "few meeting points",
+        "one of each",
+        "a start off the dive line",
     ];
 
     private static void Configure(ContentLevel level, string layout)
@@ -73,6 +75,13 @@ public class FallerLayoutTests
             case "short level": level.LandingSite.Position = level.Hub.startPosition + n * 25f; break;
             // Stage 1 ends at the first distance that reaches the landing site, short of its count.
             case "few meeting points": level.LandingSite.Position = level.Hub.startPosition + n * 200f; s.maxMeetingPoints = 100; break;
+            case "one of each": s.maxMeetingPoints = 1; s.maxHoops = 1; s.maxBuildings = 1; s.maxBuildingsXSplit = 1; break;
+            // Away from the origin and the dive line, with the landing site off the dive direction: the
+            // stretch is from the start to the site, and the hoops' and rows' x are draws of their own.
+            case "a start off the dive line":
+                level.Hub.startPosition = new Vector3(12f, 300f, -80f);
+                level.LandingSite.Position = level.Hub.startPosition + MathX.NormalizeSafe(new Vector3(0f, -1f, 2f)) * 3000f;
+                break;
         }
     }
 
@@ -139,6 +148,13 @@ public class FallerLayoutTests
                 break;
             case "few meeting points":
                 Assert.InRange(counts.People + counts.Props, 3, 6);
+                break;
+            case "one of each":
+                Assert.Equal((1, 1, 1), (counts.People + counts.Props, counts.Hoops, counts.Buildings));
+                break;
+            case "a start off the dive line":
+                Assert.Equal((20, 10, 60), (counts.People + counts.Props, counts.Hoops, counts.Buildings));
+                Assert.All(made.Where(o => o.Name == "Hoop"), h => Assert.InRange(h.Node.Position.X, -5f, 5f));
                 break;
         }
     }

@@ -1,4 +1,6 @@
+#if DEBUG
 using Plummet.Desktop.Demo;
+#endif
 using Plummet.Engine;
 using Plummet.Engine.Assets;
 using Plummet.Engine.Serialization;
@@ -7,31 +9,38 @@ using Plummet.Game.Screens;
 
 namespace Plummet.Desktop;
 
-/// <summary>Where the game plugs into the desktop host.</summary>
-internal static class GameSetup
+/// <summary>What the desktop starts in: the scenes it registers, the one it opens, and the art it makes ahead.</summary>
+internal static class DesktopStart
 {
     public const string MenuScene = LevelFlow.MenuScene;
 
     /// <summary>
     /// Registers every scene the game has (the scene files of the content folder, which name the
     /// game's components) and returns the name of the one to start in: "Game_N" when
-    /// <paramref name="level"/> asks for a level, else the menu. The desktop's own check scenes are
-    /// always there as well, and stand in for the menu while there is no content.
+    /// <paramref name="level"/> asks for a level, else the menu. Debug builds also carry the desktop's
+    /// own check scenes, which stand in for the menu while there is no content.
     /// </summary>
     public static string RegisterScenes(Runtime runtime, int? level, string? contentPath = null)
     {
+#if DEBUG
         DemoScene.Register(runtime.Scenes.Registry);
+#endif
         // The game's components, art and templates first: its scene files name them.
         string? content = ContentFolder.Find(contentPath);
-        if (content is not null) Game.GameSetup.Register(runtime, content);
-        else Game.GameSetup.RegisterTypesAndArt(runtime);
+        if (content is not null) Game.GameRegistration.Register(runtime, content);
+        else Game.GameRegistration.RegisterTypesAndArt(runtime);
         if (level is { } n) return LevelFlow.LevelScene(n);
         if (runtime.Scenes.Registry.Contains(MenuScene)) return MenuScene;
         string looked = content is null
             ? $"no {ContentFolder.Name} folder with scenes beside {AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar)} or above it"
             : $"{ContentFolder.ScenesFolder(content)} holds no {MenuScene} scene";
+#if DEBUG
         runtime.Log.Warning($"The game's scenes were not found ({looked}; give --content or set {ContentFolder.EnvironmentVariable}); showing the desktop check scene.");
         return DemoScene.Name;
+#else
+        runtime.Log.Error($"The game's scenes were not found ({looked}; give --content or set {ContentFolder.EnvironmentVariable}).");
+        return MenuScene;
+#endif
     }
 
     /// <summary>

@@ -9,7 +9,7 @@ using Plummet.Game.Templates;
 namespace Plummet.Game;
 
 /// <summary>Where a host (the desktop game, the authoring tool, a test) plugs the game in.</summary>
-public static class GameSetup
+public static class GameRegistration
 {
     /// <summary>The scene the game opens on.</summary>
     public const string FirstScene = "Menu";
@@ -47,7 +47,7 @@ public static class GameSetup
     public static void RegisterTypesAndArt(Runtime runtime)
     {
         ArgumentNullException.ThrowIfNull(runtime);
-        ComponentTypeRegistry.Shared.Add(typeof(GameSetup).Assembly);
+        ComponentTypeRegistry.Shared.Add(typeof(GameRegistration).Assembly);
         GameArt.Register(runtime.Assets);
         GameTemplates.Register(runtime.Templates, runtime.Assets);
     }
