@@ -255,32 +255,21 @@ public sealed class SettingsStoreTests : IDisposable
         Assert.Empty(capture.Lines);
     }
 
-    [Fact]
-    public void A_file_damaged_after_a_valid_entry_while_the_game_runs_gives_that_entry_nothing_on_the_next_save()
-    {
-        var store = new SettingsStore(FilePath, log);
-        store.Set("SFX", 1);
-        File.WriteAllText(FilePath, "{ \"Level\": 9, \"SFX\": \"on\" }");
-
-        store.Set("SFX", 0);
-
-        var reread = new SettingsStore(FilePath, log);
-        Assert.False(reread.Has("Level"));
-        Assert.Equal(0, reread.Get("SFX", 1));
-        Assert.Equal("{ \"Level\": 9, \"SFX\": \"on\" }", File.ReadAllText(FilePath + ".damaged"));
-    }
-
-    [Fact]
-    public void A_file_damaged_while_the_game_runs_gets_back_what_the_game_read_from_it_on_the_next_save()
+    [Theory]
+    [InlineData("garbage")]
+    [InlineData("{ \"Level\": 9, \"Bonus\": 3, \"SFX\": \"on\" }")]
+    public void A_file_damaged_while_the_game_runs_gets_back_what_the_game_knew_and_nothing_of_the_damaged_one(string damaged)
     {
         var store = new SettingsStore(FilePath, log);
         store.Set("Level", 4);
-        File.WriteAllText(FilePath, "garbage");
+        File.WriteAllText(FilePath, damaged);
 
         store.Set("SFX", 0);
 
         var reread = new SettingsStore(FilePath, log);
         Assert.Equal(4, reread.Get("Level", 1));
         Assert.Equal(0, reread.Get("SFX", 1));
+        Assert.False(reread.Has("Bonus"));
+        Assert.Equal(damaged, File.ReadAllText(FilePath + ".damaged"));
     }
 }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Jitter2.Collision.Shapes;
+using Jitter2.LinearMath;
 using Plummet.Engine.Scenes;
 
 namespace Plummet.Engine.Physics;
@@ -22,6 +23,14 @@ public sealed class BoxCollider : Collider
         }
     }
 
-    internal override RigidBodyShape CreateShape(Vector3 scale, ShapeTag tag) =>
-        new TaggedBoxShape(new(Positive(size.X * scale.X), Positive(size.Y * scale.Y), Positive(size.Z * scale.Z)), tag);
+    internal override RigidBodyShape CreateShape(Vector3 scale, ShapeTag tag) => new TaggedBoxShape(Scaled(scale), tag);
+
+    internal override bool Resize(RigidBodyShape shape, Vector3 scale)
+    {
+        if (shape is not TaggedBoxShape box) return false;
+        box.Size = Scaled(scale);
+        return true;
+    }
+
+    private JVector Scaled(Vector3 scale) => new(Positive(size.X * scale.X), Positive(size.Y * scale.Y), Positive(size.Z * scale.Z));
 }

@@ -86,6 +86,9 @@ public abstract class Collider : Component
     /// <summary>The shape for a node of world scale <paramref name="scale"/>, centred on the origin of its own frame.</summary>
     internal abstract RigidBodyShape CreateShape(Vector3 scale, ShapeTag tag);
 
+    /// <summary>Gives <paramref name="shape"/> (built by this collider) the size for world scale <paramref name="scale"/> in place; false when the shape must be rebuilt instead.</summary>
+    internal virtual bool Resize(RigidBodyShape shape, Vector3 scale) => false;
+
     /// <summary>Turn from the shape's own frame (Jitter's axes) to the node's axes.</summary>
     internal virtual Quaternion AxisRotation => Quaternion.Identity;
 

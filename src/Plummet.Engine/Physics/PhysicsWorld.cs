@@ -238,8 +238,17 @@ public sealed partial class PhysicsWorld : IDisposable
             c.SyncVersion = node.Version;
             var body = c.Attached;
             bool ownNode = body is not null && body.Node == node;
-            if (node.LossyScale != c.SyncScale || (!ownNode && FindBody(c.Owner) != body))
+            var scale = node.LossyScale;
+            if (scale != c.SyncScale || (!ownNode && FindBody(c.Owner) != body))
             {
+                // A static shape that only changed size keeps its shape, and so its contacts.
+                if (body is null && c.StaticBody is { } still && FindBody(c.Owner) is null && c.Resize(c.Shape, scale))
+                {
+                    c.SyncScale = scale;
+                    still.Position = node.TransformPoint(c.Center).ToJ();
+                    PlaceStatic(c, still);
+                    continue;
+                }
                 MarkPending(c, force: true);
                 continue;
             }

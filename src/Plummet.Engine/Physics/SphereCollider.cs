@@ -22,6 +22,14 @@ public sealed class SphereCollider : Collider
         }
     }
 
-    internal override RigidBodyShape CreateShape(Vector3 scale, ShapeTag tag) =>
-        new TaggedSphereShape(Positive(radius * MathF.Max(MaxAbs(scale.X, scale.Y), MathF.Abs(scale.Z))), tag);
+    internal override RigidBodyShape CreateShape(Vector3 scale, ShapeTag tag) => new TaggedSphereShape(Scaled(scale), tag);
+
+    internal override bool Resize(RigidBodyShape shape, Vector3 scale)
+    {
+        if (shape is not TaggedSphereShape sphere) return false;
+        sphere.Radius = Scaled(scale);
+        return true;
+    }
+
+    private float Scaled(Vector3 scale) => Positive(radius * MathF.Max(MaxAbs(scale.X, scale.Y), MathF.Abs(scale.Z)));
 }

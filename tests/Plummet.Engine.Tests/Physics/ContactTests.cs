@@ -67,6 +67,26 @@ public class ContactTests
     }
 
     [Fact]
+    public void A_static_collider_that_swells_around_a_body_keeps_its_contact_and_shows_its_new_size_at_once()
+    {
+        using var run = new HoopRun();
+        run.FlyTo(10);
+        var ring = run.Hoop.Owner;
+
+        for (int i = 1; i <= 20; i++)
+        {
+            ring.Node.LocalScale = new Vector3(1f + i * 0.1f, 1f + i * 0.1f, 1f);
+            run.F.Steps(1);
+        }
+
+        Assert.Equal(1, run.HoopLog.Triggers(run.DiverBox));
+        Assert.True(run.F.World.SphereCheck(new Vector3(0, 5.5f, 10), 0.1f, LayerMask.All), "the swollen ring reaches 6 m up");
+        ring.Node.LocalScale = Vector3.One;
+        run.F.World.SyncTransforms();
+        Assert.False(run.F.World.SphereCheck(new Vector3(0, 5.5f, 10), 0.1f, LayerMask.All));
+    }
+
+    [Fact]
     public void A_collider_enabled_again_or_rebuilt_while_overlapping_starts_a_new_contact()
     {
         using var run = new HoopRun();
