@@ -28,6 +28,8 @@ internal sealed class DesktopHost : IDisposable
     private readonly WindowSettings opened;
     private readonly FrameStats stats = new();
     private readonly FrameTimes times = new();
+    private readonly InputSource input = new();
+    private readonly FramePacer pacer = new();
     private WindowSettings current;
     private Fonts? fonts;
     private WorldRenderer? world;
@@ -44,8 +46,7 @@ internal sealed class DesktopHost : IDisposable
     private string overlayText = "";
     private readonly Plummet.Game.Authoring.GuideDrawing guides = new();
     private bool quitRequested;
-    private string? screenshotRequest;
-    private int appliedFrameRate = -1;
+    private int pendingScreenshots;
     private readonly IdleDemo demo;
     private readonly Autopilot? pilot;
     private readonly RunRecorder? recorder;
@@ -130,7 +131,7 @@ internal sealed class DesktopHost : IDisposable
         double last = 0;
         long frame = 0;
         int exit = ExitCodes.Ok;
-        while (!quitRequested && !Raylib.WindowShouldClose())
+        while (!quitRequested && !runtime.QuitRequested && !Raylib.WindowShouldClose())
         {
             double start = clock.Elapsed.TotalSeconds;
             long allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
@@ -138,7 +139,7 @@ internal sealed class DesktopHost : IDisposable
             frame++;
             bool lastScripted = options.Frames is { } n && frame >= n;
 
-            ApplyFrameRate();
+            input.BeginFrame();
             UpdateScreen();
             bool focused = Scripted || (Raylib.IsWindowFocused() && !Raylib.IsWindowMinimized());
             bool touched = AnyInput();
@@ -147,7 +148,7 @@ internal sealed class DesktopHost : IDisposable
             if (!focused && !paused) Pause();
             if (viewer is not null)
             {
-                if (!paused && focused) viewer.HandleKeys();
+                if (!paused && focused) viewer.HandleKeys(input);
             }
             else if (paused || !focused) runtime.Input.ReleaseAll();
             else if (!demo.Active)
@@ -178,20 +179,24 @@ internal sealed class DesktopHost : IDisposable
                     exit = ExitCodes.ScreenshotFailed;
                 }
             }
-            else if (screenshotRequest is { } path)
+            else if (pendingScreenshots > 0)
             {
-                screenshotRequest = null;
+                // One picture a frame; taps that came faster are taken on the next frames.
+                pendingScreenshots--;
+                string path = Screenshots.NextPlayerPath(DateTime.Now);
                 string? error = Screenshots.SaveCurrentFrame(path);
                 if (error is null) ScreenshotSaved(path);
                 else runtime.Log.Error($"The screenshot \"{path}\" could not be saved: {error}.");
             }
             double work = clock.Elapsed.TotalSeconds - start;
             Raylib.EndDrawing();
+            input.Collect();
             times.MarkFirstFrame();
             double now = clock.Elapsed.TotalSeconds;
             if (frame > 1) times.Add((now - last) * 1000, work * 1000, update * 1000, stats.DrawCalls + stats.Batches, GC.GetAllocatedBytesForCurrentThread() - allocatedBefore);
             last = now;
             if (lastScripted) break;
+            pacer.WaitForNextFrame(FixedStep ? 0 : Math.Max(0, runtime.Time.TargetFrameRate), input);
         }
         recorder?.FinishRun();
         if (options.Stats)
@@ -220,26 +225,17 @@ internal sealed class DesktopHost : IDisposable
         return string.Create(CultureInfo.InvariantCulture, $"diver at x {p.X:F2}, y {p.Y:F2}, z {p.Z:F2} in {scene.Name}");
     }
 
-    private void ApplyFrameRate()
-    {
-        int wanted = FixedStep ? 0 : Math.Max(0, runtime.Time.TargetFrameRate);
-        if (wanted == appliedFrameRate) return;
-        appliedFrameRate = wanted;
-        Raylib.SetTargetFPS(wanted);
-    }
-
     private void HandleHostKeys()
     {
-        bool alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
-        if (Raylib.IsKeyPressed(KeyboardKey.F11) || (alt && Raylib.IsKeyPressed(KeyboardKey.Enter))) ToggleFullscreen();
-        if (Raylib.IsKeyPressed(KeyboardKey.F12)) screenshotRequest = Screenshots.NextPlayerPath(DateTime.Now);
-        if (Raylib.IsKeyPressed(KeyboardKey.F3))
+        if (input.Pressed(KeyboardKey.F11) || input.AltEnter) ToggleFullscreen();
+        pendingScreenshots += input.Presses(KeyboardKey.F12);
+        if (input.Pressed(KeyboardKey.F3))
         {
             showGuides = !showGuides;
             world!.Guides = showGuides ? guides : null;
         }
-        bool start = Raylib.IsGamepadAvailable(0) && Raylib.IsGamepadButtonPressed(0, GamepadButton.MiddleRight);
-        if (Raylib.IsKeyPressed(KeyboardKey.Escape) || start)
+        int toggles = input.Presses(KeyboardKey.Escape) + (input.PadPressed(GamepadButton.MiddleRight) ? 1 : 0);
+        for (int i = 0; i < toggles; i++)
         {
             if (paused) Resume();
             else Pause();
@@ -261,15 +257,12 @@ internal sealed class DesktopHost : IDisposable
     }
 
     /// <summary>Whether the player used any device this frame: a key, a button, the mouse or the gamepad.</summary>
-    private static bool AnyInput()
+    private bool AnyInput()
     {
-        bool any = false;
-        while (Raylib.GetKeyPressed() != 0) any = true;
-        if (any) return true;
+        if (input.AnyPressed) return true;
         if (Raylib.IsMouseButtonDown(MouseButton.Left) || Raylib.IsMouseButtonDown(MouseButton.Right) || Raylib.IsMouseButtonDown(MouseButton.Middle)) return true;
-        if (Raylib.GetMouseDelta() != Vector2.Zero || Raylib.GetMouseWheelMove() != 0f || Raylib.GetTouchPointCount() > 0) return true;
+        if (Raylib.GetTouchPointCount() > 0) return true;
         if (!Raylib.IsGamepadAvailable(0)) return false;
-        if (Raylib.GetGamepadButtonPressed() != (int)GamepadButton.Unknown) return true;
         return MathF.Abs(Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftX)) > 0.3f || MathF.Abs(Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftY)) > 0.3f;
     }
 
@@ -283,6 +276,8 @@ internal sealed class DesktopHost : IDisposable
         else
         {
             runtime.Input.SetPointer(ScreenSpace.FromWindow(Raylib.GetMousePosition(), h), Raylib.IsMouseButtonDown(MouseButton.Left));
+            if (input.MousePressed) runtime.Input.NotePointerPress();
+            if (input.MouseReleased) runtime.Input.NotePointerRelease();
         }
         var pad = Raylib.IsGamepadAvailable(0)
             ? new Vector2(Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftX), Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftY))
@@ -298,9 +293,10 @@ internal sealed class DesktopHost : IDisposable
         runtime.Input.SetAxis("Vertical", axes.Y);
     }
 
+    /// <summary>Only a level pauses: the menu has its own Quit, and a panel over the title would hide it.</summary>
     private void Pause()
     {
-        if (paused) return;
+        if (paused || runtime.Scenes.Current?.FindFirst<CollectInfo>() is null) return;
         paused = true;
         pausePanel?.Reset();
     }
@@ -327,7 +323,7 @@ internal sealed class DesktopHost : IDisposable
         {
             pausePanel!.MenuAvailable = viewer is null && runtime.Scenes.Registry.Contains(DesktopStart.MenuScene) && scene?.Name != DesktopStart.MenuScene;
             pausePanel.SaveAvailable = recorder is { Current.FrameCount: > 0 };
-            switch (pausePanel.Update(w, h, focused))
+            switch (pausePanel.Update(w, h, focused ? input : null))
             {
                 case PauseChoice.Resume: Resume(); break;
                 case PauseChoice.SaveReplay:
@@ -375,8 +371,8 @@ internal sealed class DesktopHost : IDisposable
     private void HandleSaveButton()
     {
         if (!SaveButtonShown) return;
-        bool clicked = Raylib.IsMouseButtonReleased(MouseButton.Left) && Raylib.CheckCollisionPointRec(Raylib.GetMousePosition(), saveButton);
-        if (clicked || Raylib.IsKeyPressed(KeyboardKey.R)) SaveReplay();
+        bool clicked = input.MouseReleased && Raylib.CheckCollisionPointRec(Raylib.GetMousePosition(), saveButton);
+        if (clicked || input.Pressed(KeyboardKey.R)) SaveReplay();
     }
 
     private void DrawSaveButton(int w, int h)

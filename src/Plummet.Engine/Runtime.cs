@@ -58,6 +58,11 @@ public sealed class Runtime
 
     public Scene? CurrentScene => Scenes.Current;
 
+    /// <summary>Set once the game asked to close; the host ends its loop when it sees it, a headless host ignores it.</summary>
+    public bool QuitRequested { get; private set; }
+
+    public void RequestQuit() => QuitRequested = true;
+
     /// <summary>
     /// One frame of <paramref name="realSeconds"/>: input, physics steps (each with the components'
     /// physics steps, the world step and its contacts), frame steps, delayed calls and tweens, late

@@ -141,6 +141,17 @@ internal sealed partial class InputSession : IDisposable
         Thread.Sleep(HoldMs / 2);
     }
 
+    /// <summary>A press and release sent back to back in one go (<c>xdotool key</c>), as remappers and automation send them.</summary>
+    public void Tap(string key) => Xdotool(["key", key]);
+
+    /// <summary>A left click at a window position held <paramref name="holdMs"/> (press, sleep and release in one xdotool run, so the hold is exact).</summary>
+    public void ShortClick(int x, int y, int holdMs)
+    {
+        MoveMouse(x, y);
+        Thread.Sleep(HoldMs / 2);
+        Xdotool(["mousedown", "1", "sleep", (holdMs / 1000.0).ToString("0.000", CultureInfo.InvariantCulture), "mouseup", "1"]);
+    }
+
     public void MoveMouse(int x, int y) => Xdotool(["mousemove", "--window", WindowId, Num(x), Num(y)]);
 
     /// <summary>A left click at a window position (pixels from the top-left), held for several frames.</summary>

@@ -56,7 +56,6 @@ public partial class InputTests
     // The pause panel's four buttons in a 1280x720 window: 320x64, 18 apart, centred 40 px below the middle.
     private static readonly (int X, int Y) ResumeButton = (640, 277);
     private static readonly (int X, int Y) MenuButton = (640, 441);
-    private static readonly (int X, int Y) QuitButton = (640, 523);
 
     [SkippableFact]
     public void Escape_and_focus_loss_pause_a_level_and_the_panel_resumes_it_goes_to_the_menu_and_quits()
@@ -87,11 +86,13 @@ public partial class InputTests
         game.Click(MenuButton.X, MenuButton.Y);
         game.WaitUntil(() => game.Screenshot() is var p && !HudShown(p) && Brightness(p) > levelBrightness / 2, "the level to fade out to the menu after Menu was clicked on the pause panel");
 
+        // The menu has no pause panel: Escape leaves the title alone, and the menu's own Quit ends the game.
         game.Press("Escape");
-        Assert.True(PanelShown(game.Screenshot()), "Escape did not open the pause panel on the menu");
-        game.Click(QuitButton.X, QuitButton.Y);
+        Assert.False(PanelShown(game.Screenshot()), "Escape opened the pause panel over the menu");
+        var quit = MenuQuitButton.Value.Center;
+        game.Click((int)quit.X, (int)quit.Y);
         var run = game.WaitForExit();
-        Assert.True(run.ExitCode == 0, $"Quit on the pause panel ended the game with {run.ExitCode}:\n{run.All}");
+        Assert.True(run.ExitCode == 0, $"Quit on the menu ended the game with {run.ExitCode}:\n{run.All}");
         Assert.DoesNotContain("diver at", run.Output); // the menu has no diver of the player's
 
         // Every F12 wrote its own picture into the player's pictures folder, and nothing anywhere else.
@@ -156,6 +157,10 @@ public partial class InputTests
     /// <summary>The menu's Play button (the one that loads the level) in a 1280x720 window.</summary>
     private static readonly Lazy<ScreenArea> PlayButton = new(() => WindowArea(DesktopStart.MenuScene,
         scene => scene.FindAll<Button>().Find(b => b.Operation == nameof(MainMenu.LoadLevel))?.Owner.Get<ScreenRect>()));
+
+    /// <summary>The menu's Quit button in a 1280x720 window.</summary>
+    private static readonly Lazy<ScreenArea> MenuQuitButton = new(() => WindowArea(DesktopStart.MenuScene,
+        scene => scene.FindAll<Button>().Find(b => b.Operation == nameof(MainMenu.Quit))?.Owner.Get<ScreenRect>()));
 
     /// <summary>The level's progress bar in a 1280x720 window.</summary>
     private static readonly Lazy<ScreenArea> ProgressBar = new(() => WindowArea("Game_1",

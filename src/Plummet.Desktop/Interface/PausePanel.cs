@@ -1,4 +1,5 @@
 using System.Numerics;
+using Plummet.Desktop.Platform;
 using Raylib_cs;
 
 namespace Plummet.Desktop.Interface;
@@ -15,7 +16,7 @@ internal enum PauseChoice
 
 /// <summary>
 /// The host's own pause panel: a dimmed screen, a title and three buttons, driven by mouse, keys or
-/// gamepad. It is drawn over the game and reads the devices directly, since the game is stopped.
+/// gamepad. It is drawn over the game and reads the host's presses directly, since the game is stopped.
 /// </summary>
 internal sealed class PausePanel(Fonts fonts)
 {
@@ -42,12 +43,12 @@ internal sealed class PausePanel(Fonts fonts)
         Notice = null;
     }
 
-    /// <summary>Reads this frame's input and draws the panel; returns what was chosen, if anything.</summary>
-    public PauseChoice Update(int width, int height, bool acceptInput)
+    /// <summary>Reads this frame's presses (none while <paramref name="input"/> is null: no focus) and draws the panel; returns what was chosen, if anything.</summary>
+    public PauseChoice Update(int width, int height, InputSource? input)
     {
         float scale = Math.Max(0.5f, height / 720f);
         var buttons = Layout(width, height, scale);
-        var choice = acceptInput ? ReadInput(buttons) : PauseChoice.None;
+        var choice = input is not null ? ReadInput(buttons, input) : PauseChoice.None;
         Draw(width, height, scale, buttons);
         return choice;
     }
@@ -68,7 +69,7 @@ internal sealed class PausePanel(Fonts fonts)
         _ => true,
     };
 
-    private PauseChoice ReadInput(Rectangle[] buttons)
+    private PauseChoice ReadInput(Rectangle[] buttons, InputSource input)
     {
         var mouse = Raylib.GetMousePosition();
         int hovered = -1;
@@ -76,9 +77,9 @@ internal sealed class PausePanel(Fonts fonts)
         {
             if (Enabled(i) && Raylib.CheckCollisionPointRec(mouse, buttons[i])) hovered = i;
         }
-        if (hovered >= 0 && Raylib.GetMouseDelta() != Vector2.Zero) selected = hovered;
-        if (Raylib.IsMouseButtonPressed(MouseButton.Left)) pressedButton = hovered;
-        if (Raylib.IsMouseButtonReleased(MouseButton.Left))
+        if (hovered >= 0 && input.MouseDelta != Vector2.Zero) selected = hovered;
+        if (input.MousePressed) pressedButton = hovered;
+        if (input.MouseReleased)
         {
             int pressed = pressedButton;
             pressedButton = -1;
@@ -86,24 +87,21 @@ internal sealed class PausePanel(Fonts fonts)
         }
 
         int step = 0;
-        if (Raylib.IsKeyPressed(KeyboardKey.Down) || Raylib.IsKeyPressed(KeyboardKey.S) || PadPressed(GamepadButton.LeftFaceDown)) step = 1;
-        if (Raylib.IsKeyPressed(KeyboardKey.Up) || Raylib.IsKeyPressed(KeyboardKey.W) || PadPressed(GamepadButton.LeftFaceUp)) step = -1;
+        if (input.Pressed(KeyboardKey.Down) || input.Pressed(KeyboardKey.S) || input.PadPressed(GamepadButton.LeftFaceDown)) step = 1;
+        if (input.Pressed(KeyboardKey.Up) || input.Pressed(KeyboardKey.W) || input.PadPressed(GamepadButton.LeftFaceUp)) step = -1;
         if (step != 0)
         {
             do selected = (selected + step + Labels.Length) % Labels.Length;
             while (!Enabled(selected));
         }
         // Alt+Enter is the fullscreen toggle, not a choice.
-        bool alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
-        if ((!alt && (Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter))) || Raylib.IsKeyPressed(KeyboardKey.Space)
-            || PadPressed(GamepadButton.RightFaceDown))
+        if ((!input.AltEnter && (input.Pressed(KeyboardKey.Enter) || input.Pressed(KeyboardKey.KpEnter))) || input.Pressed(KeyboardKey.Space)
+            || input.PadPressed(GamepadButton.RightFaceDown))
         {
             return Choices[selected];
         }
         return PauseChoice.None;
     }
-
-    private static bool PadPressed(GamepadButton button) => Raylib.IsGamepadAvailable(0) && Raylib.IsGamepadButtonPressed(0, button);
 
     private void Draw(int width, int height, float scale, Rectangle[] buttons)
     {

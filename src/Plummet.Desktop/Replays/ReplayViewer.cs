@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using Plummet.Desktop.Platform;
 using Plummet.Desktop.Rendering;
 using Plummet.Engine.Scenes;
 using Plummet.Game.Hub;
@@ -41,17 +42,17 @@ internal sealed class ReplayViewer(ReplayPlayback playback)
     public bool FreeCamera { get; private set; }
 
     /// <summary>Reads the viewer's keys; call once per drawn frame while the replay shows.</summary>
-    public void HandleKeys()
+    public void HandleKeys(InputSource input)
     {
-        if (Raylib.IsKeyPressed(KeyboardKey.Space)) held = !held;
-        if (Raylib.IsKeyPressed(KeyboardKey.Right) || Raylib.IsKeyPressed(KeyboardKey.Equal) || Raylib.IsKeyPressed(KeyboardKey.KpAdd)) speed = Math.Min(speed + 1, Speeds.Length - 1);
-        if (Raylib.IsKeyPressed(KeyboardKey.Left) || Raylib.IsKeyPressed(KeyboardKey.Minus) || Raylib.IsKeyPressed(KeyboardKey.KpSubtract)) speed = Math.Max(speed - 1, 0);
-        if (Raylib.IsKeyPressed(KeyboardKey.Period) && held) stepOnce = true;
-        if (Raylib.IsKeyPressed(KeyboardKey.C)) FreeCamera = !FreeCamera;
+        if (input.Pressed(KeyboardKey.Space)) held = !held;
+        if (input.Pressed(KeyboardKey.Right) || input.Pressed(KeyboardKey.Equal) || input.Pressed(KeyboardKey.KpAdd)) speed = Math.Min(speed + 1, Speeds.Length - 1);
+        if (input.Pressed(KeyboardKey.Left) || input.Pressed(KeyboardKey.Minus) || input.Pressed(KeyboardKey.KpSubtract)) speed = Math.Max(speed - 1, 0);
+        if (input.Pressed(KeyboardKey.Period) && held) stepOnce = true;
+        if (input.Pressed(KeyboardKey.C)) FreeCamera = !FreeCamera;
         if (!FreeCamera) return;
         if (Raylib.IsMouseButtonDown(MouseButton.Left) || Raylib.IsMouseButtonDown(MouseButton.Right))
         {
-            var d = Raylib.GetMouseDelta();
+            var d = input.MouseDelta;
             yaw += d.X * 0.3f;
             pitch = Math.Clamp(pitch + d.Y * 0.3f, -80f, 80f);
         }

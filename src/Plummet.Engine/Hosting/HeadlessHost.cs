@@ -61,4 +61,12 @@ public sealed class HeadlessHost
 
     /// <summary>Lifts the pointer at a screen position; takes effect next frame.</summary>
     public void PointerUp(Vector2 position) => Runtime.Input.SetPointer(position, false);
+
+    /// <summary>A press and release that both happen before the next frame, as automation and switch devices send them.</summary>
+    public void PointerTap(Vector2 position)
+    {
+        Runtime.Input.SetPointer(position, false);
+        Runtime.Input.NotePointerPress();
+        Runtime.Input.NotePointerRelease();
+    }
 }

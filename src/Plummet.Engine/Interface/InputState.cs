@@ -12,6 +12,8 @@ public sealed class InputState
     private bool rawDown;
     private Vector2 rawPosition;
     private bool wasDown;
+    private bool pressNoted;
+    private bool releaseNoted;
 
     /// <summary>The pointer's position this frame.</summary>
     public Vector2 PointerPosition { get; private set; }
@@ -21,8 +23,10 @@ public sealed class InputState
 
     public bool PointerHeld { get; private set; }
 
+    /// <summary>The pointer went down since the previous frame; with <see cref="PointerWentUp"/> and not <see cref="PointerHeld"/>, it was a tap within the frame.</summary>
     public bool PointerWentDown { get; private set; }
 
+    /// <summary>The pointer went up since the previous frame; with <see cref="PointerWentDown"/> and <see cref="PointerHeld"/>, it went up and down again.</summary>
     public bool PointerWentUp { get; private set; }
 
     /// <summary>The pointer's position as the host last set it; the next frame reads it.</summary>
@@ -48,6 +52,16 @@ public sealed class InputState
         rawDown = down;
     }
 
+    /// <summary>
+    /// Set by the host: the pointer went down at some moment since the last frame, though it may be up
+    /// again by now. With <see cref="NotePointerRelease"/> this is a tap shorter than a frame: that frame
+    /// then sees the pointer go down and up, and a button under it is clicked.
+    /// </summary>
+    public void NotePointerPress() => pressNoted = true;
+
+    /// <summary>Set by the host: the pointer went up at some moment since the last frame (see <see cref="NotePointerPress"/>).</summary>
+    public void NotePointerRelease() => releaseNoted = true;
+
     /// <summary>Set by the host: a named axis (-1..1) such as "Horizontal" or "Vertical" from keys or a gamepad.</summary>
     public void SetAxis(string name, float value) => axes[name] = Math.Clamp(float.IsFinite(value) ? value : 0f, -1f, 1f);
 
@@ -58,6 +72,7 @@ public sealed class InputState
     public void ReleaseAll()
     {
         rawDown = false;
+        pressNoted = releaseNoted = false;
         foreach (var k in axes.Keys.ToArray()) axes[k] = 0f;
     }
 
@@ -65,8 +80,10 @@ public sealed class InputState
     {
         PointerDelta = rawPosition - PointerPosition;
         PointerPosition = rawPosition;
-        PointerWentDown = rawDown && !wasDown;
-        PointerWentUp = !rawDown && wasDown;
+        // A noted press counts when it fits what was held: after an up, or as the start of a tap.
+        PointerWentDown = (rawDown && !wasDown) || (pressNoted && (releaseNoted || !wasDown));
+        PointerWentUp = (!rawDown && wasDown) || (releaseNoted && (pressNoted || wasDown));
+        pressNoted = releaseNoted = false;
         PointerHeld = rawDown;
         wasDown = rawDown;
     }

@@ -29,7 +29,10 @@ internal sealed class PointerRouter
         var position = input.PointerPosition;
         if (input.PointerWentDown)
         {
+            // Within one frame the pointer may have gone up before this press, or after it: both count.
+            if (holding) Release(scene, position);
             Press(scene, position);
+            if (!input.PointerHeld) Release(scene, position);
         }
         else if (holding && input.PointerHeld)
         {

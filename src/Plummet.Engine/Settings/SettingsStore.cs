@@ -20,7 +20,7 @@ public sealed class SettingsStore
     /// <summary>A settings file is a few dozen bytes; anything far larger is not one.</summary>
     private const long MaxFileBytes = 1 << 20;
 
-    private const int ReadAttempts = 5;
+    private const int ReadAttempts = 8;
 
     private readonly SortedDictionary<string, int> values = new(StringComparer.Ordinal);
 
@@ -169,7 +169,7 @@ public sealed class SettingsStore
         var read = SafeFile.ReadAllBytes(path, MaxFileBytes);
         for (int attempt = 1; attempt < ReadAttempts && read.Status == FileReadStatus.Unreadable; attempt++)
         {
-            Thread.Sleep(10 * attempt);
+            Thread.Sleep(Math.Min(100, 10 << (attempt - 1)));
             read = SafeFile.ReadAllBytes(path, MaxFileBytes);
         }
         return read;

@@ -23,6 +23,7 @@ public sealed class Hoop : Component
         expanded = true;
         Runtime.Tweens.Scale(Owner, new Vector3(expandTo, expandTo, 1f), expandIn);
         var hub = CollectInfo.Of(this);
+        hub?.Tally.HoopPassed();
         hub?.uIController?.GiveCoin(10);
         hub?.player?.PlayHoopSFX();
         CallLater(nameof(DestroyIn), expandIn);

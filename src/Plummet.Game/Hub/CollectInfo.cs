@@ -8,6 +8,7 @@ using Plummet.Engine.Scenes;
 using Plummet.Engine.Tweening;
 using Plummet.Game.Authoring;
 using Plummet.Game.Content;
+using Plummet.Game.Fallers;
 using Plummet.Game.Player;
 using Plummet.Game.Screens;
 
@@ -72,6 +73,7 @@ public sealed class CollectInfo : Component, IDrawsGuides
         var scene = Scene!;
         player ??= scene.FindFirst<PlayerController>();
         uIController = scene.FindFirst<UIController>();
+        Tally.Placed(scene.FindAll<Hoop>().Count, scene.FindAll<Trailer>().Count);
         Log.Info("CollectInfo-Initialized");
 
         // A level whose meaning is broken says so once, here, rather than failing silently later or
@@ -165,8 +167,18 @@ public sealed class CollectInfo : Component, IDrawsGuides
     /// <summary>Whether <see cref="GameWon"/> has been called in this level: the level's outcome for tools that play it headless.</summary>
     public bool HasWon { get; private set; }
 
-    /// <summary>Whether <see cref="GameFailed"/> has been called in this level.</summary>
+    /// <summary>Whether <see cref="GameFailed()"/> has been called in this level.</summary>
     public bool HasFailed { get; private set; }
+
+    /// <summary>What the level placed and what the player made of it, for the result screens.</summary>
+    public LevelTally Tally { get; } = new();
+
+    /// <summary>Fails the level, keeping the first cause reported for the lose screen.</summary>
+    public void GameFailed(FailCause cause)
+    {
+        Tally.Failed(cause);
+        GameFailed();
+    }
 
     public void GameFailed()
     {

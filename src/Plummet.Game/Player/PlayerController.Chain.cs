@@ -1,6 +1,7 @@
 using System.Globalization;
 using Plummet.Engine.Physics;
 using Plummet.Game.Fallers;
+using Plummet.Game.Hub;
 
 namespace Plummet.Game.Player;
 
@@ -46,6 +47,7 @@ public sealed partial class PlayerController
         trailComponents.Add(trailerPassed);
         // A hanging member always overlaps the one above: their limbs need not be tested against each other.
         if (Owner.Get<CollisionGroup>() is { } group) trailerPassed.Owner.Get<CollisionGroup>()?.Join(group);
+        if (LevelHub is { } hub && hub.player == this) hub.Tally.DiverCaught();
     }
 
     /// <summary>A falling person accepted a catch; the chain grows only through <see cref="NewTrailer"/>.</summary>
@@ -85,6 +87,7 @@ public sealed partial class PlayerController
     {
         if (trailComponents.Count == 0)
         {
+            crashCause = FailCause.Prop;
             CrashThePlayer();
             return;
         }

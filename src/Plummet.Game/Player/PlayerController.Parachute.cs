@@ -11,6 +11,9 @@ public sealed partial class PlayerController
     private readonly List<RibbonTrail> crashTrailScratch = [];
     private bool concluded;
 
+    /// <summary>What a crash outside the landing zone is put down to on the lose screen.</summary>
+    private FailCause crashCause = FailCause.Building;
+
     /// <summary>Opens the parachute, once: the dive trails stay behind and the opening tween starts.</summary>
     public void DeployParachute()
     {
@@ -169,7 +172,7 @@ public sealed partial class PlayerController
         }
         else
         {
-            hub?.GameFailed();
+            hub?.GameFailed(crashCause);
         }
     }
 }

@@ -188,7 +188,7 @@ public sealed partial class PlayerController : Component
         var hub = LevelHub;
         if (hub?.landingSite is not null && Node.Position.Z - hub.landingSite.Position.Z > missLandingSite)
         {
-            hub.GameFailed();
+            hub.GameFailed(FailCause.MissedLanding);
         }
         if (!initialized || crashed || myBody is null || disconnected) return;
 

@@ -4,6 +4,8 @@ using Plummet.Engine.Rendering;
 using Plummet.Engine.Scenes;
 using Plummet.Engine.Tweening;
 
+using Plummet.Game.Hub;
+
 namespace Plummet.Game.Screens;
 
 /// <summary>A landing ring: a diver landing in it lights it in its win colour; left empty, it is lost.</summary>
@@ -41,6 +43,7 @@ public sealed class LandingHoop : Component
     {
         if (done) return;
         done = true;
+        CollectInfo.Of(this)?.Tally.RingFilled();
         SetColours(win);
         Runtime.Tweens.Scale(Owner, System.Numerics.Vector3.One * expandTo, 0.5f).SetEase(Ease.InBack);
     }

@@ -14,7 +14,22 @@ public sealed class MainMenu : Component
     public Texture? on;
     public Texture? off;
 
-    protected override void OnStart() => UpdateSFXVisual();
+    /// <summary>Optional: the play button's caption, which names the level Play starts.</summary>
+    public TextLabel? playCaption;
+
+    protected override void OnStart()
+    {
+        UpdateSFXVisual();
+        if (playCaption is not null)
+        {
+            int stored = Runtime.Settings.Get(Landing.LevelKey, 1);
+            int level = LevelFlow.NearestLevel(Runtime, stored) ?? stored;
+            playCaption.Text = "PLAY LEVEL " + level.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        }
+    }
+
+    /// <summary>Asks the host to close the game.</summary>
+    public void Quit() => Runtime.RequestQuit();
 
     public void UpdateSFXVisual()
     {

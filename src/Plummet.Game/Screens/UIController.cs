@@ -21,13 +21,37 @@ public sealed class UIController : Component
     public SceneObject? lose;
     public TextLabel? coinCount;
     [NotStored] public int coins;
+    public TextLabel? levelLabel;
+    public TextLabel? chainLabel;
 
     private bool fading;
+    private int chainShown = -1;
+
+    /// <summary>"CHAIN n" for each length, made once: the label is checked every frame.</summary>
+    private static readonly string?[] ChainTexts = new string?[100];
+
+    protected override void OnStart()
+    {
+        if (levelLabel is not null && LevelFlow.LevelOf(Scene?.Name) is { } level)
+        {
+            levelLabel.Text = "LEVEL " + level.ToString(CultureInfo.InvariantCulture);
+        }
+    }
+
+    internal static string ChainText(int n) =>
+        n >= 0 && n < ChainTexts.Length
+            ? ChainTexts[n] ??= "CHAIN " + n.ToString(CultureInfo.InvariantCulture)
+            : "CHAIN " + n.ToString(CultureInfo.InvariantCulture);
 
     protected override void OnFrame()
     {
         var hub = CollectInfo.Of(this);
         var player = hub?.player;
+        if (player is not null && chainLabel is not null && player.CurrentTrailPoints() != chainShown)
+        {
+            chainShown = player.CurrentTrailPoints();
+            chainLabel.Text = ChainText(chainShown);
+        }
         if (hub?.landingSite is null || player is null) return;
         float l = hub.landingSite.Position.Z;
         float c = MathF.Max(0f, player.Node.Position.Z);

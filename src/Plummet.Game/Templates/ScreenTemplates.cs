@@ -147,6 +147,12 @@ internal static class ScreenTemplates
 
     // ---- the HUD ----------------------------------------------------------------------------
 
+    /// <summary>Canvas units kept free between the HUD's corner pieces and the screen's edges.</summary>
+    public const float HudMargin = 24f;
+
+    /// <summary>The coin counter's width and font size: room for "x 9999".</summary>
+    public const float CoinCountWidth = 180f, CoinCountFont = 40f;
+
     /// <summary>What the level scene wires from the HUD into the level hub.</summary>
     public sealed record HudParts(SceneObject Root, UIController Controller, TextLabel NearMiss);
 
@@ -155,7 +161,9 @@ internal static class ScreenTemplates
     public static HudParts BuildHud(AssetRegistry assets)
     {
         var root = new SceneObject(GameTemplates.Hud);
-        root.Add<ScreenCanvas>();
+        // Scaled by the window's width: the HUD is a strip along the top, and on a squarer window the
+        // bar and the corner pieces would otherwise close in on each other.
+        root.Add<ScreenCanvas>().HeightWeight = 0f;
         root.Add<ScreenRect>();
         var ui = root.Add<UIController>();
 
@@ -180,46 +188,89 @@ internal static class ScreenTemplates
         ui.playerIcon = Rect(icon, new Vector2(0f, 0.5f), new Vector2(0.5f), Vector2.Zero, new Vector2(40f));
         Image(icon, assets, "UI_PlayerIcon", Color.White);
 
+        // The coin counter reads leftwards from the coin in the top-right corner, so it grows into the
+        // screen; its rectangle holds "x 9999" and the bounce swells it about its right end.
         var coinIcon = Ui(hudObj, "coinIcon");
-        Rect(coinIcon, new Vector2(1f, 1f), new Vector2(1f, 1f), new Vector2(-170f, -22f), new Vector2(48f));
+        Rect(coinIcon, new Vector2(1f, 1f), new Vector2(1f, 1f), new Vector2(-HudMargin, -22f), new Vector2(48f));
         Image(coinIcon, assets, "UI_Coin", Color.White);
         var coins = Ui(hudObj, "coinCount");
-        Rect(coins, new Vector2(1f, 1f), new Vector2(0f, 1f), new Vector2(-116f, -24f), new Vector2(110f, 44f));
-        ui.coinCount = Label(coins, "x 0", 40f, Color.White, TextAlignment.Left);
+        Rect(coins, new Vector2(1f, 1f), new Vector2(1f, 0.5f), new Vector2(-HudMargin - 48f - 10f, -46f), new Vector2(CoinCountWidth, 44f));
+        ui.coinCount = Label(coins, "x 0", CoinCountFont, Color.White, TextAlignment.Right);
+
+        // The level and the chain in the top-left corner, clear of the bar.
+        var level = Ui(hudObj, "levelNumber");
+        Rect(level, new Vector2(0f, 1f), new Vector2(0f, 1f), new Vector2(HudMargin, -22f), new Vector2(200f, 40f));
+        ui.levelLabel = Label(level, "LEVEL", 34f, Color.White, TextAlignment.Left);
+        var chain = Ui(hudObj, "chainCount");
+        Rect(chain, new Vector2(0f, 1f), new Vector2(0f, 1f), new Vector2(HudMargin, -66f), new Vector2(200f, 34f));
+        ui.chainLabel = Label(chain, "CHAIN 0", 28f, Gold, TextAlignment.Left);
 
         var nearMiss = Ui(hudObj, "nearMiss");
         Rect(nearMiss, new Vector2(0.5f, 1f), new Vector2(0.5f), new Vector2(0f, -110f), new Vector2(520f, 56f));
         var nearMissLabel = Label(nearMiss, "NEARMISS x 0", 46f, Gold);
         nearMiss.Node.LocalScale = new Vector3(0f, 1f, 1f);
 
-        ui.win = EndPanel(root, assets, "winPanel", "LEVEL COMPLETE", new Color(0.35f, 1f, 0.45f), "NEXT LEVEL");
-        ui.lose = EndPanel(root, assets, "losePanel", "CRASHED", new Color(1f, 0.4f, 0.35f), "TRY AGAIN");
+        ui.win = EndPanel(root, assets, "winPanel", won: true, new Color(0.35f, 1f, 0.45f), "NEXT");
+        ui.lose = EndPanel(root, assets, "losePanel", won: false, new Color(1f, 0.4f, 0.35f), "TRY AGAIN");
         return new HudParts(root, ui, nearMissLabel);
     }
 
-    /// <summary>An end-of-level pop-up, authored hidden: the panel transparent, the heading and buttons scaled to nothing.</summary>
-    private static SceneObject EndPanel(SceneObject canvas, AssetRegistry assets, string name, string heading, Color headingColor, string playCaption)
+    /// <summary>
+    /// An end-of-level pop-up, authored hidden: the panel transparent, the heading and buttons scaled to
+    /// nothing. Its result lines are written when it shows; a win has three stars, a loss its cause.
+    /// </summary>
+    private static SceneObject EndPanel(SceneObject canvas, AssetRegistry assets, string name, bool won, Color headingColor, string playCaption)
     {
         var panel = Ui(canvas, name);
         Stretched(panel);
-        Image(panel, assets, null, new Color(0.02f, 0.03f, 0.08f, 0.55f), hits: true);
+        Image(panel, assets, null, new Color(0.02f, 0.03f, 0.08f, 0.62f), hits: true);
         var group = panel.Add<PanelGroup>();
         group.Alpha = 0f;
         var pop = panel.Add<MenuPop>();
+        var result = panel.Add<ResultPanel>();
+        result.won = won;
 
         var title = Ui(panel, "heading");
-        Rect(title, new Vector2(0.5f), new Vector2(0.5f), new Vector2(0f, 130f), new Vector2(900f, 110f));
-        Label(title, heading, 96f, headingColor);
+        Rect(title, new Vector2(0.5f), new Vector2(0.5f), new Vector2(0f, 210f), new Vector2(1000f, 100f));
+        result.heading = Label(title, won ? "LEVEL COMPLETE" : "LEVEL FAILED", 84f, headingColor);
         title.Node.LocalScale = new Vector3(0f, 1f, 1f);
         pop.heading1 = title;
 
-        var play = Button(panel, assets, "playButton", playCaption, new Vector2(0.5f), new Vector2(0f, -20f), new Vector2(380f, 96f), pop, nameof(MenuPop.LoadLevel));
-        var menu = Button(panel, assets, "menuButton", "MENU", new Vector2(0.5f), new Vector2(0f, -140f), new Vector2(300f, 80f), pop, nameof(MenuPop.MainMenu));
+        if (won)
+        {
+            var starRow = new ScreenImage[3];
+            for (int i = 0; i < starRow.Length; i++)
+            {
+                var star = Ui(panel, "star_" + i);
+                Rect(star, new Vector2(0.5f), new Vector2(0.5f), new Vector2((i - 1) * 96f, 110f), new Vector2(i == 1 ? 88f : 74f));
+                starRow[i] = Image(star, assets, "UI_Coin", Color.White);
+            }
+            result.stars = starRow;
+        }
+        else
+        {
+            var cause = Ui(panel, "cause");
+            Rect(cause, new Vector2(0.5f), new Vector2(0.5f), new Vector2(0f, 110f), new Vector2(1000f, 56f));
+            result.causeLine = Label(cause, "", 46f, Color.White);
+        }
+        result.coinsLine = ResultLine(panel, "coins", 36f);
+        result.hoopsLine = ResultLine(panel, "hoops", -8f);
+        result.diversLine = ResultLine(panel, "divers", -52f);
+
+        var play = Button(panel, assets, "playButton", playCaption, new Vector2(0.5f), new Vector2(-180f, -160f), new Vector2(320f, 92f), pop, nameof(MenuPop.LoadLevel));
+        var menu = Button(panel, assets, "menuButton", "MENU", new Vector2(0.5f), new Vector2(180f, -160f), new Vector2(320f, 92f), pop, nameof(MenuPop.MainMenu));
         play.Node.LocalScale = Vector3.Zero;
         menu.Node.LocalScale = Vector3.Zero;
         pop.buttons = [play, menu];
         panel.SetActive(false);
         return panel;
+    }
+
+    private static TextLabel ResultLine(SceneObject panel, string name, float y)
+    {
+        var line = Ui(panel, name);
+        Rect(line, new Vector2(0.5f), new Vector2(0.5f), new Vector2(0f, y), new Vector2(1000f, 40f));
+        return Label(line, "", 34f, new Color(0.92f, 0.94f, 1f));
     }
 
     // ---- the menu -----------------------------------------------------------------------------
@@ -241,7 +292,10 @@ internal static class ScreenTemplates
         Rect(tagline, new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0f, -225f), new Vector2(1000f, 50f));
         Label(tagline, "CATCH THE DIVERS. MIND THE WALLS. LAND IT.", 34f, Gold);
 
-        Button(root, assets, "playButton", "PLAY", new Vector2(0.5f, 0f), new Vector2(0f, 150f), new Vector2(420f, 120f), menu, nameof(MainMenu.LoadLevel));
+        var play = Button(root, assets, "playButton", "PLAY", new Vector2(0.5f, 0f), new Vector2(0f, 210f), new Vector2(460f, 120f), menu, nameof(MainMenu.LoadLevel));
+        menu.playCaption = play.GetInChildren<TextLabel>();
+        if (menu.playCaption is not null) menu.playCaption.FontSize = 52f;
+        Button(root, assets, "quitButton", "QUIT", new Vector2(0.5f, 0f), new Vector2(0f, 80f), new Vector2(280f, 80f), menu, nameof(MainMenu.Quit));
         var sound = Ui(root, "soundButton");
         Rect(sound, new Vector2(1f, 1f), new Vector2(1f, 1f), new Vector2(-30f, -30f), new Vector2(90f));
         menu.soundBTN = Image(sound, assets, "UI_SoundOn", Color.White, hits: true);

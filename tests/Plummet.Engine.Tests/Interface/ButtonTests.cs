@@ -44,6 +44,40 @@ public class ButtonTests
     }
 
     [Fact]
+    public void A_press_and_release_within_one_frame_clicks_once_and_so_does_each_such_tap_after_it()
+    {
+        var (ui, button, menu) = Setup("LoadLevel");
+
+        ui.Host.PointerTap(new(150, 150));
+        ui.Host.RunFrame();
+        Assert.Equal(1, menu.Loads);
+        Assert.False(button.IsHeld);
+        ui.Host.RunFrames(3);
+        Assert.Equal(1, menu.Loads);
+
+        // Taps on consecutive frames, and a held press that goes up and down again within a frame.
+        for (int i = 0; i < 3; i++)
+        {
+            ui.Host.PointerTap(new(150, 150));
+            ui.Host.RunFrame();
+        }
+        Assert.Equal(4, menu.Loads);
+        ui.Press(new(150, 150));
+        ui.Host.Runtime.Input.NotePointerRelease();
+        ui.Host.Runtime.Input.NotePointerPress();
+        ui.Host.RunFrame();
+        Assert.Equal(5, menu.Loads);
+        Assert.True(button.IsHeld);
+        ui.Release(new(150, 150));
+        Assert.Equal(6, menu.Loads);
+
+        // A tap beside the button clicks nothing.
+        ui.Host.PointerTap(new(600, 600));
+        ui.Host.RunFrame();
+        Assert.Equal(6, menu.Loads);
+    }
+
+    [Fact]
     public void Leaving_the_button_before_release_cancels_the_click_and_the_press_look()
     {
         var (ui, button, menu) = Setup("LoadLevel");

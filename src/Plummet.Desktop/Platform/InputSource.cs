@@ -1,0 +1,102 @@
+using System.Numerics;
+using Raylib_cs;
+
+namespace Plummet.Desktop.Platform;
+
+/// <summary>
+/// The one place the host reads presses from. Raylib keeps only the state of its last poll, so a key or
+/// button pressed and released between two frames leaves no trace there; this collects every press
+/// after each poll (the end of a frame, and the polls while the host waits for the next one) from
+/// raylib's key and character queues and its button edges, and hands a frame all of them at once.
+/// Whatever reads presses (the pause key, the F-keys, the pause panel, the interface's pointer, later
+/// key bindings) asks this, never raylib.
+/// </summary>
+internal sealed class InputSource
+{
+    private const int KeyCount = 512;
+    private const int PadButtonCount = 32;
+
+    private readonly int[] collectedKeys = new int[KeyCount];
+    private readonly int[] frameKeys = new int[KeyCount];
+    private readonly bool[] collectedPad = new bool[PadButtonCount];
+    private readonly bool[] framePad = new bool[PadButtonCount];
+    private bool collectedAltEnter;
+    private bool collectedAny;
+    private bool collectedPress;
+    private bool collectedRelease;
+    private Vector2 collectedDelta;
+    private float collectedWheel;
+
+    /// <summary>The left button went down since the previous frame (it may be up again).</summary>
+    public bool MousePressed { get; private set; }
+
+    /// <summary>The left button went up since the previous frame (it may be down again).</summary>
+    public bool MouseReleased { get; private set; }
+
+    /// <summary>How far the mouse moved since the previous frame.</summary>
+    public Vector2 MouseDelta { get; private set; }
+
+    /// <summary>Enter was pressed while Alt was held.</summary>
+    public bool AltEnter { get; private set; }
+
+    /// <summary>Any key, character, button, movement or wheel turn since the previous frame.</summary>
+    public bool AnyPressed { get; private set; }
+
+    /// <summary>Whether <paramref name="key"/> went down since the previous frame, however briefly.</summary>
+    public bool Pressed(KeyboardKey key) => Presses(key) > 0;
+
+    /// <summary>How many times <paramref name="key"/> went down since the previous frame: a slow frame may hold several taps.</summary>
+    public int Presses(KeyboardKey key) => (uint)key < KeyCount ? frameKeys[(int)key] : 0;
+
+    /// <summary>Whether the first gamepad's <paramref name="button"/> went down since the previous frame.</summary>
+    public bool PadPressed(GamepadButton button) => (uint)button < PadButtonCount && framePad[(int)button];
+
+    /// <summary>Takes in what raylib's latest poll saw; call after every poll (raylib polls at the end of a frame).</summary>
+    public void Collect()
+    {
+        bool alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
+        for (int key = Raylib.GetKeyPressed(); key != 0; key = Raylib.GetKeyPressed())
+        {
+            collectedAny = true;
+            if ((uint)key < KeyCount) collectedKeys[key]++;
+            if (alt && key is (int)KeyboardKey.Enter or (int)KeyboardKey.KpEnter) collectedAltEnter = true;
+        }
+        while (Raylib.GetCharPressed() != 0) collectedAny = true;
+        if (Raylib.IsMouseButtonPressed(MouseButton.Left))
+        {
+            collectedPress = true;
+            collectedAny = true;
+        }
+        if (Raylib.IsMouseButtonReleased(MouseButton.Left)) collectedRelease = true;
+        if (Raylib.IsMouseButtonPressed(MouseButton.Right) || Raylib.IsMouseButtonPressed(MouseButton.Middle)) collectedAny = true;
+        var delta = Raylib.GetMouseDelta();
+        float wheel = Raylib.GetMouseWheelMove();
+        collectedDelta += delta;
+        collectedWheel += wheel;
+        if (delta != Vector2.Zero || wheel != 0f) collectedAny = true;
+        if (!Raylib.IsGamepadAvailable(0)) return;
+        for (int b = 1; b < PadButtonCount && b <= (int)GamepadButton.RightThumb; b++)
+        {
+            if (!Raylib.IsGamepadButtonPressed(0, (GamepadButton)b)) continue;
+            collectedPad[b] = true;
+            collectedAny = true;
+        }
+    }
+
+    /// <summary>Starts a frame: what was collected since the last one becomes this frame's presses.</summary>
+    public void BeginFrame()
+    {
+        Array.Copy(collectedKeys, frameKeys, KeyCount);
+        Array.Clear(collectedKeys);
+        Array.Copy(collectedPad, framePad, PadButtonCount);
+        Array.Clear(collectedPad);
+        MousePressed = collectedPress;
+        MouseReleased = collectedRelease;
+        MouseDelta = collectedDelta;
+        AltEnter = collectedAltEnter;
+        AnyPressed = collectedAny || collectedWheel != 0f;
+        collectedPress = collectedRelease = collectedAltEnter = collectedAny = false;
+        collectedDelta = Vector2.Zero;
+        collectedWheel = 0f;
+    }
+}

@@ -1,0 +1,48 @@
+namespace Plummet.Game.Hub;
+
+/// <summary>
+/// What happened in one level, for its result screen: what the level placed and what the player made
+/// of it, and why a lost level was lost. Counted as it happens, so content used up and destroyed
+/// during the level still counts.
+/// </summary>
+public sealed class LevelTally
+{
+    /// <summary>Hoops the level holds at its start.</summary>
+    public int HoopsPlaced { get; private set; }
+
+    /// <summary>Hoops a diver of the player's flew through.</summary>
+    public int HoopsPassed { get; private set; }
+
+    /// <summary>AI divers the level holds at its start.</summary>
+    public int DiversPlaced { get; private set; }
+
+    /// <summary>AI divers the player's diver caught into its chain, whether they stayed or not.</summary>
+    public int DiversCaught { get; private set; }
+
+    /// <summary>Landing rings filled by a diver of the chain coming down in them.</summary>
+    public int RingsFilled { get; private set; }
+
+    /// <summary>Why the level was lost: the first cause reported; <see cref="FailCause.None"/> while it is not lost.</summary>
+    public FailCause Cause { get; private set; }
+
+    /// <summary>The stars a won level earns: one for landing, one for half the hoops or more, one for every diver caught.</summary>
+    public int Stars =>
+        1 + (HoopsPassed * 2 >= HoopsPlaced ? 1 : 0) + (DiversCaught >= DiversPlaced ? 1 : 0);
+
+    public void Placed(int hoops, int divers)
+    {
+        HoopsPlaced = Math.Max(0, hoops);
+        DiversPlaced = Math.Max(0, divers);
+    }
+
+    public void HoopPassed() => HoopsPassed++;
+
+    public void DiverCaught() => DiversCaught++;
+
+    public void RingFilled() => RingsFilled++;
+
+    public void Failed(FailCause cause)
+    {
+        if (Cause == FailCause.None) Cause = cause;
+    }
+}
