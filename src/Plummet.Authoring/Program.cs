@@ -39,6 +39,7 @@ public static class Program
             if (recipe is not null) output.WriteLine($"Recorded the run in {recipe}: build-levels replays it.");
         };
         tool.MoreCommands.Add(RecordReplays.Command(output, error));
+        tool.MoreCommands.Add(IconVerb.Command(output, error));
         return tool;
     }
 }

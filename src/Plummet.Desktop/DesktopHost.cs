@@ -92,6 +92,7 @@ internal sealed class DesktopHost : IDisposable
             return ExitCodes.NoGraphics;
         }
         windowOpen = true;
+        WindowIcon.Set();
         capturesFolder = BuiltInCaptures.Redirect();
         if (Rlgl.GetVersion() < GlVersion.OpenGl33)
         {
@@ -422,7 +423,9 @@ internal sealed class DesktopHost : IDisposable
     private void DrawVersion(int h)
     {
         float size = MathF.Round(Math.Max(14f, h / 45f));
-        Raylib.DrawTextEx(fonts!.Regular, VersionCaption, new Vector2(MathF.Round(size * 0.6f), MathF.Round(h - size * 1.6f)), size, 0, new Color(255, 255, 255, 150));
+        var at = new Vector2(MathF.Round(size * 0.6f), MathF.Round(h - size * 1.6f));
+        Raylib.DrawTextEx(fonts!.Regular, VersionCaption, at + Vector2.One, size, 0, new Color(0, 0, 0, 120));
+        Raylib.DrawTextEx(fonts.Regular, VersionCaption, at, size, 0, new Color(255, 255, 255, 220));
         stats.Batches++;
     }
 

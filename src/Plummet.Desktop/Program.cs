@@ -3,6 +3,7 @@ using Plummet.Desktop.Replays;
 using Plummet.Engine;
 using Plummet.Engine.Logging;
 using Plummet.Engine.Settings;
+using Plummet.Game;
 using Plummet.Game.Replays;
 
 namespace Plummet.Desktop;
@@ -11,6 +12,7 @@ public static class Program
 {
     // Reached from the last-chance handler below, which runs after the host is gone.
     private static RunRecorder? recorder;
+    private static RotatingLogFile? logFile;
 
     public static int Main(string[] args)
     {
@@ -21,19 +23,17 @@ public static class Program
         catch (Exception e)
         {
             // A player gets one clear line; the details are kept for a bug report.
-            string file = Path.Combine(Path.GetTempPath(), "plummet-crash.txt");
-            try
-            {
-                File.WriteAllText(file, e.ToString());
-            }
-            catch (Exception writeError) when (writeError is IOException or UnauthorizedAccessException)
-            {
-                file = "(it could not be saved)";
-            }
-            string? replay = recorder?.SaveAfterCrash(recorder.Folder);
-            string kept = replay is null ? "" : $" The run in progress is kept as a replay: {replay}";
-            Console.Error.WriteLine($"Plummet stopped after an unexpected error: {e.Message} Details: {file}{kept}");
+            string details = CrashReport.Write(e, logFile);
+            // Kept beside the log, where a bug report's details already are.
+            string folder = logFile is not null ? Path.GetDirectoryName(logFile.Path)! : GameFolders.Logs();
+            string? replay = recorder?.SaveAfterCrash(folder);
+            string kept = replay is null ? "" : $" The run in progress is kept as a replay: \"{replay}\".";
+            Console.Error.WriteLine($"Plummet stopped after an unexpected error: {e.Message} The details are in {details}{kept}");
             return ExitCodes.Crashed;
+        }
+        finally
+        {
+            logFile?.Dispose();
         }
     }
 
@@ -43,6 +43,7 @@ public static class Program
         if (options is null) return exitCode;
 
         var log = new Log();
+        logFile = GameLog.Open(args, log);
         // Progress lines are for the log file and --verbose; a plain run's terminal shows what needs the player's attention.
         log.AddSink(new TextLogSink(Console.Out, options.Verbose ? LogLevel.Debug : LogLevel.Warning));
         Replay? replay = null;

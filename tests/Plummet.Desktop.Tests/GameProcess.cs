@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Plummet.Desktop.Platform;
+using Plummet.Game;
 using Raylib_cs;
 
 namespace Plummet.Desktop.Tests;
@@ -37,8 +38,10 @@ internal static class GameProcess
         };
         start.ArgumentList.Add(dll);
         foreach (var a in args) start.ArgumentList.Add(a);
-        // Whatever a test's run records stays out of the user's data folder.
-        start.Environment["PLUMMET_DATA"] = Path.Combine(Path.GetTempPath(), "plummet-tests-data");
+        // The games' logs go beside the tests' other files, never into the user's data folder.
+        start.Environment[GameFolders.LogsVariable] = Path.Combine(Path.GetTempPath(), "plummet-desktop-tests", "logs");
+        // Whatever a test's run records stays out of the user's data folder too.
+        start.Environment[GameFolders.ReplaysVariable] = Path.Combine(Path.GetTempPath(), "plummet-desktop-tests", "replays");
         if (environment is not null)
         {
             foreach (var (k, v) in environment)

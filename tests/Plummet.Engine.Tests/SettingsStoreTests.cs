@@ -118,15 +118,21 @@ public sealed class SettingsStoreTests : IDisposable
     }
 
     [Fact]
-    public async Task A_file_in_use_is_waited_for_and_a_file_that_stays_unreadable_is_kept_and_never_written_over()
+    public void A_file_in_use_is_waited_for_and_a_file_that_stays_unreadable_is_kept_and_never_written_over()
     {
         new SettingsStore(FilePath, log).Set("Level", 7);
         string good = File.ReadAllText(FilePath);
 
         var briefly = new FileStream(FilePath, FileMode.Open, FileAccess.Read, FileShare.None);
-        var release = Task.Delay(15).ContinueWith(_ => briefly.Dispose(), TaskScheduler.Default);
+        // A thread of its own lets go of the file on time even when the test run keeps the pool busy.
+        var release = new Thread(() =>
+        {
+            Thread.Sleep(15);
+            briefly.Dispose();
+        });
+        release.Start();
         Assert.Equal(7, new SettingsStore(FilePath, log).Get("Level", 1));
-        await release;
+        release.Join();
         Assert.Empty(capture.Lines);
 
         using (new FileStream(FilePath, FileMode.Open, FileAccess.Read, FileShare.None))

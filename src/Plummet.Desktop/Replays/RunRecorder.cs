@@ -1,7 +1,7 @@
 using System.Globalization;
-using Plummet.Desktop.Platform;
 using Plummet.Engine;
 using Plummet.Engine.Scenes;
+using Plummet.Game;
 using Plummet.Game.Replays;
 using Plummet.Game.Screens;
 
@@ -9,9 +9,9 @@ namespace Plummet.Desktop.Replays;
 
 /// <summary>
 /// Records every level the player plays. A run ends when its scene is replaced, the game quits, or
-/// it outgrows a replay; it is then kept in the user's data folder, in "replays/recent" (the last
+/// it outgrows a replay; it is then kept in the replays folder, in "recent" (the last
 /// <see cref="KeptKey"/> runs, 20 unless the settings say otherwise) and, when it beats the one there,
-/// as the level's best run in "replays/best". Nothing here ever stops the game: a replay that cannot be
+/// as the level's best run in "best". Nothing here ever stops the game: a replay that cannot be
 /// written is logged and forgotten.
 /// </summary>
 internal sealed class RunRecorder
@@ -27,12 +27,12 @@ internal sealed class RunRecorder
 
     /// <param name="runtime">The runtime the levels play in.</param>
     /// <param name="ignore">Whether a level that goes live now is no run of the player's (the idle demo).</param>
-    /// <param name="folder">The replays' folder; "replays" in the user's data folder when null.</param>
+    /// <param name="folder">The replays' folder; the game's (see <see cref="GameFolders.Replays"/>) when null.</param>
     public RunRecorder(Runtime runtime, Func<bool> ignore, string? folder = null)
     {
         this.runtime = runtime;
         this.ignore = ignore;
-        Folder = folder ?? Path.Combine(UserDataFolder.Path, "replays");
+        Folder = folder ?? GameFolders.Replays();
         runtime.Scenes.GoingLive += OnGoingLive;
     }
 
@@ -80,7 +80,7 @@ internal sealed class RunRecorder
         current = null;
     }
 
-    /// <summary>Saves the run so far into "replays/saved" and goes on recording; returns the file, or null (the log says why).</summary>
+    /// <summary>Saves the run so far into "saved" and goes on recording; returns the file, or null (the log says why).</summary>
     public string? SaveNow()
     {
         if (current is null || current.FrameCount == 0) return null;

@@ -212,8 +212,12 @@ public sealed class Scene
         return copy;
     }
 
-    public SceneObject Instantiate(Template template, Vector3 position, Quaternion rotation, SceneNode? parent = null) =>
-        Instantiate(template.Root, position, rotation, parent);
+    public SceneObject Instantiate(Template template, Vector3 position, Quaternion rotation, SceneNode? parent = null)
+    {
+        var copy = Instantiate(template.Root, position, rotation, parent);
+        copy.Template = template;
+        return copy;
+    }
 
     // ---- destruction -------------------------------------------------------------------------
 

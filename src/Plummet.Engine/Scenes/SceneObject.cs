@@ -40,6 +40,14 @@ public sealed class SceneObject
 
     public SceneNode Node { get; }
 
+    /// <summary>
+    /// The template this object was copied from when it is the root of a copy (made by
+    /// <see cref="Scene.Instantiate(Template, System.Numerics.Vector3, System.Numerics.Quaternion, SceneNode?)"/>
+    /// or read as one from a file), else null. Scene files store such a copy as the template's name and
+    /// what differs from it.
+    /// </summary>
+    public Template? Template { get; internal set; }
+
     public Scene? Scene { get; internal set; }
 
     public IReadOnlyList<Component> Components => components;

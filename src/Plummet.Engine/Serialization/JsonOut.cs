@@ -70,6 +70,14 @@ internal abstract class JOut
         return new UTF8Encoding(false).GetBytes(sb.ToString());
     }
 
+    /// <summary>The value as the file would hold it, for comparing two values.</summary>
+    public static string Printed(JOut value)
+    {
+        var sb = new StringBuilder();
+        value.Print(sb, 0);
+        return sb.ToString();
+    }
+
     /// <summary>The value on one line, or null when it does not belong on one.</summary>
     public abstract string? Inline();
 
@@ -131,6 +139,8 @@ internal sealed class JArr : JOut
 
 internal sealed class JObj : JOut
 {
+    private const int MaxInlineLength = 120;
+
     public List<KeyValuePair<string, JOut>> Members { get; } = [];
 
     /// <summary>A reference such as {"object": 3, "component": 1}: printed on one line.</summary>
@@ -145,12 +155,15 @@ internal sealed class JObj : JOut
     public override string? Inline()
     {
         if (Members.Count == 0) return "{}";
-        if (!IsReference) return null;
         var sb = new StringBuilder("{");
         for (int i = 0; i < Members.Count; i++)
         {
             if (i > 0) sb.Append(", ");
-            sb.Append(Quote(Members[i].Key)).Append(": ").Append(Members[i].Value.Inline());
+            // Small objects go on one line, as long as short lists do, so a change of one value reads as one line.
+            string? value = Members[i].Value.Inline();
+            if (value is null) return null;
+            sb.Append(Quote(Members[i].Key)).Append(": ").Append(value);
+            if (!IsReference && sb.Length > MaxInlineLength) return null;
         }
         return sb.Append('}').ToString();
     }

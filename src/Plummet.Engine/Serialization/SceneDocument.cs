@@ -73,7 +73,7 @@ internal static class SceneDocument
         return s.ErrorCount > 0 ? null : roots;
     }
 
-    private static void Once(ref JNode slot, JNode m, ReadSession s)
+    internal static void Once(ref JNode slot, JNode m, ReadSession s)
     {
         if (slot.Exists) s.Error(m, $"\"{m.Key}\" appears twice");
         else slot = m;
@@ -116,6 +116,12 @@ internal static class SceneDocument
             s.Error(entry, $"expected an object, found {s.Describe(entry)}");
             return;
         }
+        foreach (var m in entry.Items)
+        {
+            if (m.Key != "template") continue;
+            TemplateInstances.Read(entry, m, s, roots, pending);
+            return;
+        }
         JNode id = default, name = default, tag = default, layer = default, active = default, parent = default, position = default, rotation = default, scale = default, components = default;
         foreach (var m in entry.Items)
         {
@@ -140,45 +146,13 @@ internal static class SceneDocument
         else if (name.Kind != JKind.String) s.Error(name, $"expected a name in quotes, found {s.Describe(name)}");
         else obj.Name = name.Text!;
 
-        int objectId = -1;
-        if (!id.Exists) s.Error(entry, "the object has no \"id\"");
-        else if (!s.Tree.TryGetInt32(id, out objectId) || objectId < 0) s.Error(id, $"expected an id (a whole number from 0), found {s.Describe(id)}");
-        else if (s.Objects.ContainsKey(objectId)) s.Error(id, $"the id {objectId} is already used by another object");
-
-        if (tag.Exists)
-        {
-            if (tag.Kind != JKind.String) s.Error(tag, $"expected a tag in quotes, found {s.Describe(tag)}");
-            else obj.Tag = tag.Text!;
-        }
-        if (layer.Exists)
-        {
-            if (!s.Tree.TryGetInt32(layer, out int l) || l is < 0 or > 31) s.Error(layer, $"expected a layer from 0 to 31, found {s.Describe(layer)}");
-            else obj.Layer = l;
-        }
-
-        SceneObject? parentObject = null;
-        if (parent.Exists && parent.Kind != JKind.Null)
-        {
-            if (!s.Tree.TryGetInt32(parent, out int pid)) s.Error(parent, $"expected the id of the parent object, found {s.Describe(parent)}");
-            else if (!s.Objects.TryGetValue(pid, out var p)) s.Error(parent, $"the parent {pid} is not an object earlier in the file; parents come before their children");
-            else parentObject = p.Object;
-        }
+        int objectId = ReadId(entry, id, s);
+        ReadLook(obj, tag, layer, default, s);
+        var parentObject = ReadParent(parent, s);
         if (parentObject is not null) obj.Node.SetParent(parentObject.Node, keepWorld: false);
         else roots.Add(obj);
-
-        var pos = Vector3.Zero;
-        var rot = Quaternion.Identity;
-        var scl = One;
-        if (position.Exists && ValueCodec.For(typeof(Vector3)).TryRead(position, s, out object? pv)) pos = (Vector3)pv!;
-        if (rotation.Exists && ValueCodec.For(typeof(Quaternion)).TryRead(rotation, s, out object? rv)) rot = ToRotation((Quaternion)rv!, rotation, s);
-        if (scale.Exists && ValueCodec.For(typeof(Vector3)).TryRead(scale, s, out object? sv)) scl = (Vector3)sv!;
-        obj.Node.SetLocalPlacementExact(pos, rot, scl);
-
-        if (active.Exists)
-        {
-            if (active.Kind is JKind.True or JKind.False) obj.SetActive(active.Kind == JKind.True);
-            else s.Error(active, $"expected true or false, found {s.Describe(active)}");
-        }
+        ReadPlacement(obj, position, rotation, scale, Vector3.Zero, Quaternion.Identity, One, s);
+        ReadLook(obj, default, default, active, s);
 
         var made = new List<Component?>();
         if (components.Exists)
@@ -194,6 +168,55 @@ internal static class SceneDocument
             }
         }
         if (objectId >= 0) s.Objects.TryAdd(objectId, (obj, made));
+    }
+
+    /// <summary>The entry's id, or -1 (with the error reported) when it has none that can be used.</summary>
+    internal static int ReadId(JNode entry, JNode id, ReadSession s)
+    {
+        int objectId = -1;
+        if (!id.Exists) s.Error(entry, "the object has no \"id\"");
+        else if (!s.Tree.TryGetInt32(id, out objectId) || objectId < 0) s.Error(id, $"expected an id (a whole number from 0), found {s.Describe(id)}");
+        else if (s.Objects.ContainsKey(objectId)) s.Error(id, $"the id {objectId} is already used by another object");
+        else return objectId;
+        return -1;
+    }
+
+    internal static SceneObject? ReadParent(JNode parent, ReadSession s)
+    {
+        if (!parent.Exists || parent.Kind == JKind.Null) return null;
+        if (!s.Tree.TryGetInt32(parent, out int pid)) s.Error(parent, $"expected the id of the parent object, found {s.Describe(parent)}");
+        else if (!s.Objects.TryGetValue(pid, out var p)) s.Error(parent, $"the parent {pid} is not an object earlier in the file; parents come before their children");
+        else return p.Object;
+        return null;
+    }
+
+    /// <summary>Tag, layer and active flag, each where the entry gives it.</summary>
+    internal static void ReadLook(SceneObject obj, JNode tag, JNode layer, JNode active, ReadSession s)
+    {
+        if (tag.Exists)
+        {
+            if (tag.Kind != JKind.String) s.Error(tag, $"expected a tag in quotes, found {s.Describe(tag)}");
+            else obj.Tag = tag.Text!;
+        }
+        if (layer.Exists)
+        {
+            if (!s.Tree.TryGetInt32(layer, out int l) || l is < 0 or > 31) s.Error(layer, $"expected a layer from 0 to 31, found {s.Describe(layer)}");
+            else obj.Layer = l;
+        }
+        if (active.Exists)
+        {
+            if (active.Kind is JKind.True or JKind.False) obj.SetActive(active.Kind == JKind.True);
+            else s.Error(active, $"expected true or false, found {s.Describe(active)}");
+        }
+    }
+
+    /// <summary>The local placement the entry gives, each part the given default where it gives none.</summary>
+    internal static void ReadPlacement(SceneObject obj, JNode position, JNode rotation, JNode scale, Vector3 pos, Quaternion rot, Vector3 scl, ReadSession s)
+    {
+        if (position.Exists && ValueCodec.For(typeof(Vector3)).TryRead(position, s, out object? pv)) pos = (Vector3)pv!;
+        if (rotation.Exists && ValueCodec.For(typeof(Quaternion)).TryRead(rotation, s, out object? rv)) rot = ToRotation((Quaternion)rv!, rotation, s);
+        if (scale.Exists && ValueCodec.For(typeof(Vector3)).TryRead(scale, s, out object? sv)) scl = (Vector3)sv!;
+        obj.Node.SetLocalPlacementExact(pos, rot, scl);
     }
 
     private static Quaternion ToRotation(Quaternion q, JNode node, ReadSession s)
@@ -281,14 +304,24 @@ internal static class SceneDocument
         s.Push("objects");
         for (int i = 0; i < all.Count; i++)
         {
-            s.Push(i);
-            list.Items.Add(WriteObject(all[i], i, s));
+            s.Push(list.Items.Count);
+            var baseline = s.Version < 2 ? null : TemplateInstances.Baseline(all[i], s);
+            if (baseline is null)
+            {
+                list.Items.Add(WriteObject(all[i], i, s));
+            }
+            else
+            {
+                list.Items.Add(TemplateInstances.Write(all[i], baseline, i, s));
+                // Its parts are in the entry: they are the objects that follow it in depth-first order.
+                i += all[i].SelfAndDescendants().Count() - 1;
+            }
             s.Pop();
         }
         s.Pop();
         return new JObj()
             .Add("format", JOut.String(SceneSerializer.FormatName))
-            .Add("version", JOut.Int(SceneSerializer.FormatVersion))
+            .Add("version", JOut.Int(s.Version))
             .Add("objects", list);
     }
 
@@ -332,10 +365,10 @@ internal static class SceneDocument
         return o;
     }
 
-    private static bool BitwiseEqual(Vector3 a, Vector3 b) =>
+    internal static bool BitwiseEqual(Vector3 a, Vector3 b) =>
         Same(a.X, b.X) && Same(a.Y, b.Y) && Same(a.Z, b.Z);
 
-    private static bool BitwiseEqual(Quaternion a, Quaternion b) =>
+    internal static bool BitwiseEqual(Quaternion a, Quaternion b) =>
         Same(a.X, b.X) && Same(a.Y, b.Y) && Same(a.Z, b.Z) && Same(a.W, b.W);
 
     private static bool Same(float a, float b) => BitConverter.SingleToInt32Bits(a) == BitConverter.SingleToInt32Bits(b);

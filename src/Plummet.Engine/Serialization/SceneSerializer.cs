@@ -48,7 +48,8 @@ public sealed class SceneSerializer
     public const string FormatName = "plummet-scene";
 
     /// <summary>The newest format version this build reads, and the one it writes.</summary>
-    public const int FormatVersion = 1;
+    /// <remarks>Version 2 stores a template's copy as the template's name and what differs from it; version 1 files hold every object in full and still read.</remarks>
+    public const int FormatVersion = 2;
 
     public const string SceneFileSuffix = ".scene.json";
     public const string TemplateFileSuffix = ".template.json";
@@ -159,13 +160,19 @@ public sealed class SceneSerializer
 
     /// <summary>The scene file of <paramref name="scene"/>, as UTF-8 bytes.</summary>
     /// <exception cref="SceneFileException">Something in the scene cannot be stored (a value of a type files do not hold, a reference out of the scene, an unregistered asset, template or component type).</exception>
-    public byte[] WriteScene(Scene scene, string file = "scene") => WriteObjects(scene.Roots, file);
+    /// <param name="scene">The scene to store.</param>
+    /// <param name="file">The file's name in problems.</param>
+    /// <param name="version">The format version to write: version 1 holds every object in full, as files made before version 2 do.</param>
+    public byte[] WriteScene(Scene scene, string file = "scene", int version = FormatVersion) => WriteObjects(scene.Roots, file, version);
 
     /// <summary>A file holding the trees under <paramref name="roots"/>: one root makes a template file.</summary>
     /// <exception cref="SceneFileException">Something in the trees cannot be stored.</exception>
-    public byte[] WriteObjects(IReadOnlyList<SceneObject> roots, string file = "template")
+    /// <exception cref="ArgumentOutOfRangeException"><paramref name="version"/> is not one this build writes.</exception>
+    public byte[] WriteObjects(IReadOnlyList<SceneObject> roots, string file = "template", int version = FormatVersion)
     {
-        var session = new WriteSession(file, Types, Assets, Templates);
+        ArgumentOutOfRangeException.ThrowIfLessThan(version, 1);
+        ArgumentOutOfRangeException.ThrowIfGreaterThan(version, FormatVersion);
+        var session = new WriteSession(file, Types, Assets, Templates) { Version = version };
         var content = SceneDocument.Write(roots, session);
         if (session.Problems.Count > 0) throw new SceneFileException(session.Problems);
         return JOut.ToUtf8(content);

@@ -70,6 +70,18 @@ internal sealed class WriteSession(string file, ComponentTypeRegistry types, Ass
 
     public int DataDepth { get; set; }
 
+    /// <summary>The format version being written; below 2, every template's copy is written out in full and plain data with all its members.</summary>
+    public int Version { get; init; } = SceneSerializer.FormatVersion;
+
+    /// <summary>A fresh copy of each template met so far, what its copies in the scene are written against.</summary>
+    public Dictionary<Template, SceneObject> Baselines { get; } = new(ReferenceEqualityComparer.Instance);
+
+    /// <summary>The members of a freshly made plain data object of each type, as written: members a stored one shares with it are left out.</summary>
+    public Dictionary<Type, Dictionary<string, string>?> FreshData { get; } = [];
+
+    /// <summary>While set, problems are not kept: a template's own values are written only to be compared.</summary>
+    public bool Muted { get; set; }
+
     public void Push(string key) => path.Add((key, -1));
 
     public void Push(int index) => path.Add((null, index));
@@ -78,6 +90,7 @@ internal sealed class WriteSession(string file, ComponentTypeRegistry types, Ass
 
     public void Error(string message)
     {
+        if (Muted) return;
         var sb = new StringBuilder();
         foreach (var (key, index) in path) JNode.AppendSegment(sb, key, index);
         Problems.Add(new SceneFileProblem(ProblemSeverity.Error, File, sb.ToString(), 0, 0, message));

@@ -5,6 +5,7 @@ using System.Reflection;
 using Plummet.Engine.Assets;
 using Plummet.Engine.Mathematics;
 using Plummet.Engine.Physics;
+using Plummet.Engine.Rendering;
 using Plummet.Engine.Scenes;
 
 namespace Plummet.Engine.Serialization;
@@ -161,6 +162,7 @@ internal abstract class ValueCodec
         if (t == typeof(string)) return new StringCodec();
         if (t.IsEnum) return new EnumCodec(t);
         if (IsVector(t)) return new VectorCodec(t);
+        if (t == typeof(MaterialValue[])) return new MaterialValuesCodec();
         if (t.IsArray) return new ListCodec(t, t.GetElementType()!, isArray: true);
         if (IsList(t)) return new ListCodec(t, t.GetGenericArguments()[0], isArray: false);
         if (t == typeof(SceneObject) || t == typeof(SceneNode) || typeof(Component).IsAssignableFrom(t)) return new SceneReferenceCodec(t);
@@ -499,6 +501,106 @@ internal abstract class ValueCodec
         }
     }
 
+    /// <summary>
+    /// A renderer's own material values as one object by property name: a texture by its name (or null),
+    /// a float as a number, a vector as a list of four, a colour as {"color": [r, g, b, a]}. Values that
+    /// do not fit that (two of one name, a float with more than its first number) are stored as a list of
+    /// records, as files before version 2 hold them; both read.
+    /// </summary>
+    private sealed class MaterialValuesCodec : ValueCodec
+    {
+        private readonly ListCodec list = new(typeof(MaterialValue[]), typeof(MaterialValue), isArray: true);
+        private readonly AssetCodec texture = new(typeof(Texture));
+
+        public override bool TryRead(JNode node, ReadSession s, out object? value)
+        {
+            if (node.Kind != JKind.Object) return list.TryRead(node, s, out value);
+            var values = new List<MaterialValue>();
+            bool ok = true;
+            foreach (var m in node.Items)
+            {
+                string name = m.Key!;
+                switch (m.Kind)
+                {
+                    case JKind.String or JKind.Null:
+                        ok &= texture.TryRead(m, s, out object? t);
+                        values.Add(MaterialValue.OfTexture(name, t as Texture));
+                        break;
+                    case JKind.Array when m.Items.Count == 4:
+                        ok &= For(typeof(Vector4)).TryRead(m, s, out object? v);
+                        values.Add(MaterialValue.OfVector(name, v is Vector4 v4 ? v4 : default));
+                        break;
+                    case JKind.Object:
+                        JNode color = default;
+                        foreach (var c in m.Items)
+                        {
+                            if (c.Key == "color") color = c;
+                            else s.Warning(c, $"unknown entry \"{JNode.Shorten(c.Key!)}\" of a material colour; skipped");
+                        }
+                        if (!color.Exists)
+                        {
+                            ok = Fail(s, m, "expected a colour {\"color\": [r, g, b, a]}", out _) && ok;
+                            break;
+                        }
+                        ok &= For(typeof(Color)).TryRead(color, s, out object? cv);
+                        values.Add(MaterialValue.OfColor(name, cv is Color col ? col : default));
+                        break;
+                    default:
+                        if (m.IsNumber || m.Kind == JKind.String)
+                        {
+                            ok &= TryReadFloat(m, s, out float f);
+                            values.Add(MaterialValue.OfFloat(name, f));
+                            break;
+                        }
+                        ok = Fail(s, m, $"expected a texture's name, a number, a list of 4 numbers or {{\"color\": [r, g, b, a]}}, found {s.Describe(m)}", out _) && ok;
+                        break;
+                }
+            }
+            value = ok ? values.ToArray() : null;
+            return ok;
+        }
+
+        public override JOut Write(object? value, WriteSession s)
+        {
+            if (value is not MaterialValue[] values) return JOut.Null;
+            if (s.Version < 2 || !Plain(values)) return list.Write(value, s);
+            var o = new JObj();
+            for (int i = 0; i < values.Length; i++)
+            {
+                var v = values[i];
+                s.Push(v.Name);
+                o.Add(v.Name, v.Kind switch
+                {
+                    MaterialValueKind.Texture => texture.Write(v.Texture, s),
+                    MaterialValueKind.Float => JOut.Float(v.Value.X),
+                    MaterialValueKind.Vector => Floats(v.Value.X, v.Value.Y, v.Value.Z, v.Value.W),
+                    _ => new JObj().Add("color", Floats(v.Value.X, v.Value.Y, v.Value.Z, v.Value.W)),
+                });
+                s.Pop();
+            }
+            return o;
+        }
+
+        /// <summary>Whether the values fit the object form exactly.</summary>
+        private static bool Plain(MaterialValue[] values)
+        {
+            var names = new HashSet<string>(StringComparer.Ordinal);
+            foreach (var v in values)
+            {
+                if (v.Name is null || !names.Add(v.Name)) return false;
+                bool fits = v.Kind switch
+                {
+                    MaterialValueKind.Texture => v.Value == Vector4.Zero,
+                    MaterialValueKind.Float => v.Value.Y == 0f && v.Value.Z == 0f && v.Value.W == 0f && v.Texture is null && float.IsFinite(v.Value.X),
+                    MaterialValueKind.Vector or MaterialValueKind.Color => v.Texture is null,
+                    _ => false,
+                };
+                if (!fits) return false;
+            }
+            return true;
+        }
+    }
+
     private sealed class AssetCodec(Type type) : ValueCodec
     {
         public override bool TryRead(JNode node, ReadSession s, out object? value)
@@ -548,6 +650,29 @@ internal abstract class ValueCodec
     {
         private readonly bool withoutConstructor = IsRecord(type) && type.GetConstructor(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes) is null;
 
+        /// <summary>The members of a freshly made one, as written, by name; null when one cannot be made.</summary>
+        private Dictionary<string, string>? Fresh(WriteSession s)
+        {
+            if (s.FreshData.TryGetValue(type, out var known)) return known;
+            Dictionary<string, string>? texts = null;
+            try
+            {
+                object instance = withoutConstructor
+                    ? System.Runtime.CompilerServices.RuntimeHelpers.GetUninitializedObject(type)
+                    : Activator.CreateInstance(type, nonPublic: true)!;
+                bool muted = s.Muted;
+                s.Muted = true;
+                var o = WriteMembers(instance, MemberTable.Of(type), s);
+                s.Muted = muted;
+                texts = o.Members.ToDictionary(m => m.Key, m => JOut.Printed(m.Value), StringComparer.Ordinal);
+            }
+            catch (TargetInvocationException)
+            {
+            }
+            s.FreshData[type] = texts;
+            return texts;
+        }
+
         public override bool TryRead(JNode node, ReadSession s, out object? value)
         {
             value = null;
@@ -584,8 +709,12 @@ internal abstract class ValueCodec
                 return JOut.Null;
             }
             s.DataDepth++;
-            var o = WriteMembers(value, MemberTable.Of(type), s);
+            var table = MemberTable.Of(type);
+            var o = WriteMembers(value, table, s);
             s.DataDepth--;
+            // What a fresh one holds already need not be written: it reads back from the constructor.
+            var fresh = s.Version < 2 ? null : Fresh(s);
+            if (fresh is not null) o.Members.RemoveAll(m => fresh.TryGetValue(m.Key, out string? text) && text == JOut.Printed(m.Value));
             return o;
         }
     }

@@ -56,4 +56,29 @@ public sealed class RunRecorderTests : IDisposable
         var check = ReplayCheck.Run(ReplayFile.Load(recent[^1]), recent[^1]);
         Assert.True(check.Matches, $"{check.ResultLine} / {check.RecordedLine}");
     }
+
+    [Fact]
+    public void After_an_unexpected_error_the_run_in_progress_is_written_where_asked_and_plays_back()
+    {
+        var runtime = new Runtime(new Log(), seed: 5);
+        GameRegistration.Register(runtime);
+        var recorder = new RunRecorder(runtime, () => false, Path.Combine(folder, "replays"));
+        Assert.Null(recorder.SaveAfterCrash(folder));
+        Assert.True(runtime.Scenes.LoadNow("Game_2"));
+        for (int frame = 0; frame < 30; frame++)
+        {
+            runtime.Input.SetAxis("Vertical", -1f);
+            recorder.BeforeFrame(1f / 60f);
+            runtime.RunFrame(1f / 60f);
+            recorder.AfterFrame();
+        }
+
+        string? kept = recorder.SaveAfterCrash(Path.Combine(folder, "logs"));
+        Assert.NotNull(kept);
+        Assert.Equal(Path.Combine(folder, "logs"), Path.GetDirectoryName(kept));
+        Assert.StartsWith("crash-", Path.GetFileName(kept), StringComparison.Ordinal);
+        var replay = ReplayFile.Load(kept);
+        Assert.Equal((2, 30), (replay.Level, replay.Frames.Count));
+        Assert.True(ReplayCheck.Run(replay, kept).Matches);
+    }
 }

@@ -79,7 +79,7 @@ public class DamagedFileTests
         { "\"id\": 2", "\"id\": 1", "objects[2].id", "the id 1 is already used", 35 },
         { "\"name\": \"Point\",", "", "objects[2]", "the object has no \"name\"", 34 },
         { "[0, 0, 0, 1]", "[0, 0, 0, 0]", "objects[2].rotation", "is not a rotation", 38 },
-        { "\"version\": 1", "\"version\": 2", "version", "format version 2, from a newer version of the game", 3 },
+        { "\"version\": 1", "\"version\": 3", "version", "format version 3, from a newer version of the game", 3 },
         { "\"version\": 1", "\"version\": \"one\"", "version", "expected a format version", 3 },
         { "\"plummet-scene\"", "\"other-scene\"", "format", "not a scene file", 2 },
         { "\"format\": \"plummet-scene\",", "", "", "not a scene file: it has no \"format\"", 1 },

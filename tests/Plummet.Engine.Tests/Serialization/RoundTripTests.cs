@@ -152,7 +152,7 @@ public class RoundTripTests
             Assert.Same(fx.Templates.Get("HoopCopy"), fx.Templates.Get("HoopCopy"));
             Assert.Equal(Describe(fromCode), Describe(fromFile));
             Assert.Same(fromFile.Node.GetChild(0), fromFile.Get<FxTrailer>()!.hand);
-            Assert.Equal(fx.Serializer.WriteObjects([fromCode]), fx.Serializer.WriteObjects([fromFile]));
+            Assert.Equal(fx.Serializer.WriteObjects([fromCode], version: 1), fx.Serializer.WriteObjects([fromFile], version: 1));
         }
         finally
         {

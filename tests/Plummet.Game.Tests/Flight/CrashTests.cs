@@ -15,8 +15,8 @@ public class CrashTests
     private static readonly Vector3 HeadAt = new(0f, -1.5f, 2.5f);
 
     /// <summary>
-    /// The chain level with the offset rig, two limbs that a crash must turn into a ragdoll, a kinematic
-    /// root body (as a crash finds a diver flown by velocity) and a diver that holds still.
+    /// The chain level with the offset rig, two limbs that a crash must turn into a ragdoll, a root body
+    /// made kinematic so that the crash has to let it go, and a diver that holds still.
     /// </summary>
     private static ChainLevel OffsetRig(out List<Body> limbs, out List<Collider> limbColliders)
     {

@@ -1,0 +1,42 @@
+using System.Runtime.InteropServices;
+using Plummet.Game.Art;
+using Raylib_cs;
+
+namespace Plummet.Desktop.Platform;
+
+/// <summary>Gives the window the game's icon, for the title bar, the task bar and the window switcher.</summary>
+internal static class WindowIcon
+{
+    private static readonly int[] Sizes = [32, 64, 128];
+
+    public static unsafe void Set()
+    {
+        var pictures = Array.ConvertAll(Sizes, GameIcon.Make);
+        var handles = new GCHandle[pictures.Length];
+        var images = stackalloc Image[pictures.Length];
+        try
+        {
+            for (int i = 0; i < pictures.Length; i++)
+            {
+                handles[i] = GCHandle.Alloc(pictures[i].Pixels, GCHandleType.Pinned);
+                images[i] = new Image
+                {
+                    Data = (void*)handles[i].AddrOfPinnedObject(),
+                    Width = pictures[i].Width,
+                    Height = pictures[i].Height,
+                    Mipmaps = 1,
+                    Format = PixelFormat.UncompressedR8G8B8A8,
+                };
+            }
+            // The window system copies the pixels before this returns.
+            Raylib.SetWindowIcons(images, pictures.Length);
+        }
+        finally
+        {
+            foreach (var h in handles)
+            {
+                if (h.IsAllocated) h.Free();
+            }
+        }
+    }
+}
