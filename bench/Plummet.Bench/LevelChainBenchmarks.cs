@@ -39,7 +39,7 @@ public class LevelChainBenchmarks
         host = new HeadlessHost(runtime);
         pilot = new Autopilot();
         Run(30);
-        hub = CollectInfo.instance!;
+        hub = CollectInfo.In(runtime)!;
         hub.crashMask = default;
         var scene = runtime.CurrentScene!;
         var player = hub.player!;

@@ -73,8 +73,9 @@ public sealed class AuthoringTool
         var seed = new Option<ulong>("--seed") { Description = "Seed of the random generator the operations draw from.", DefaultValueFactory = _ => 1 };
         var saveAs = new Option<string?>("--output", "-o") { Description = "Where to save the scene; the scene file itself when not given." };
         var content = new Option<string?>("--content") { Description = $"The content folder for scene names; found from the tool's folder upwards, or {ContentFolder.EnvironmentVariable}, when not given." };
-        var run = new Command("run", "Load a scene file, run authoring operations on it, and save it.") { scene, names, seed, saveAs, content };
-        run.SetAction(p => RunOperations(p.GetValue(scene)!, p.GetValue(names)!, p.GetValue(seed), p.GetValue(saveAs), p.GetValue(content), output, error));
+        var verbose = new Option<bool>("--verbose", "-v") { Description = "Write every line the operations log (one per building placed, for instance); repeats are folded otherwise." };
+        var run = new Command("run", "Load a scene file, run authoring operations on it, and save it.") { scene, names, seed, saveAs, content, verbose };
+        run.SetAction(p => RunOperations(p.GetValue(scene)!, p.GetValue(names)!, p.GetValue(seed), p.GetValue(saveAs), p.GetValue(content), p.GetValue(verbose), output, error));
 
         var list = new Command("operations", "List the authoring operations that run knows.");
         list.SetAction(_ => ListOperations(output));
@@ -137,7 +138,7 @@ public sealed class AuthoringTool
 
     // ---- run --------------------------------------------------------------------------------
 
-    private int RunOperations(string sceneArgument, string[] names, ulong seed, string? saveAs, string? content, TextWriter output, TextWriter error)
+    private int RunOperations(string sceneArgument, string[] names, ulong seed, string? saveAs, string? content, bool verbose, TextWriter output, TextWriter error)
     {
         var unknown = names.Where(n => !Operations.TryGet(n, out _)).ToList();
         if (unknown.Count > 0)
@@ -150,7 +151,8 @@ public sealed class AuthoringTool
         if (path is null) return ProblemsFound;
 
         var log = new Log();
-        log.AddSink(new TextLogSink(output));
+        var console = new RepeatFoldingSink(output, verbose);
+        log.AddSink(console);
         var runtime = new Runtime(log, seed: seed) { Assets = serializer.Assets, Templates = serializer.Templates };
         var loaded = serializer.ReadSceneFile(path, runtime);
         foreach (var p in loaded.Problems) (p.IsError ? error : output).WriteLine(p);
@@ -160,26 +162,34 @@ public sealed class AuthoringTool
         // so nothing starts and nothing moves.
         scene.GoLive();
 
-        foreach (string name in names)
+        for (int i = 0; i < names.Length; i++)
         {
+            string name = names[i];
             Operations.TryGet(name, out var operation);
             output.WriteLine($"{name}:");
             int errorsBefore = log.ErrorCount;
+            int objectsBefore = scene.AllObjects().Count();
+            var clock = System.Diagnostics.Stopwatch.StartNew();
             try
             {
                 operation!(scene, log);
             }
             catch (Exception e)
             {
+                console.Flush();
                 error.WriteLine($"error: {name} failed: {e.GetType().Name}: {e.Message}");
                 error.WriteLine($"{path} was not saved.");
                 return ProblemsFound;
             }
+            console.Flush();
             if (log.ErrorCount > errorsBefore)
             {
                 error.WriteLine($"error: {name} reported errors; {path} was not saved.");
                 return ProblemsFound;
             }
+            int objects = scene.AllObjects().Count();
+            output.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+                $"  [{i + 1}/{names.Length}] {name} done in {clock.Elapsed.TotalSeconds:0.00} s: {objects} objects ({objects - objectsBefore:+0;-0;0})"));
         }
 
         string target = saveAs ?? path;

@@ -20,7 +20,8 @@ public static class Simulate
 
     public static Command Command(TextWriter output, TextWriter error)
     {
-        var level = new Option<int>("--level") { Description = "The level to play: the scene Game_N of the content folder.", Required = true };
+        var level = new Option<int?>("--level") { Description = "The level to play: the scene Game_N of the content folder." };
+        var sceneFile = new Option<string?>("--scene") { Description = "A level's scene file to play instead (one that is not shipped); played as level N when named Game_N." };
         var autopilot = new Option<bool>("--autopilot") { Description = "Let the autopilot fly the diver; without it the stick stays at rest." };
         var seed = new Option<ulong>("--seed") { Description = "Seed of the game's random generator; the same seed replays the same run.", DefaultValueFactory = _ => 1 };
         var maxSeconds = new Option<float>("--max-seconds")
@@ -36,13 +37,16 @@ public static class Simulate
 
         var command = new Command("simulate", "Play a level headless at full speed, optionally flown by the autopilot, and print how it ended.")
         {
-            level, autopilot, seed, maxSeconds, content, verbose,
+            level, sceneFile, autopilot, seed, maxSeconds, content, verbose,
         };
         command.SetAction(p =>
         {
-            int n = p.GetValue(level);
+            int? given = p.GetValue(level);
+            string? file = p.GetValue(sceneFile);
+            int n = given ?? LevelOfFile(file);
             float seconds = p.GetValue(maxSeconds);
-            string? wrong = n < 0 ? "--level must be 0 or more."
+            string? wrong = (given is null) == (file is null) ? "give either --level N or --scene FILE."
+                : n < 0 ? "--level must be 0 or more."
                 : !float.IsFinite(seconds) || seconds <= 0f ? "--max-seconds must be a positive number of seconds."
                 : null;
             if (wrong is not null)
@@ -51,13 +55,24 @@ public static class Simulate
                 error.WriteLine("Try --help.");
                 return AuthoringTool.UsageError;
             }
-            return Run(n, p.GetValue(autopilot), p.GetValue(seed), seconds, p.GetValue(content), p.GetValue(verbose), output, error);
+            return Run(n, p.GetValue(autopilot), p.GetValue(seed), seconds, p.GetValue(content), p.GetValue(verbose), output, error, file);
         });
         return command;
     }
 
-    /// <summary>Plays level <paramref name="level"/>; returns the exit code. The command line has been checked.</summary>
-    public static int Run(int level, bool autopilot, ulong seed, float maxSeconds, string? content, bool verbose, TextWriter output, TextWriter error)
+    /// <summary>N of a scene file named Game_N, else 0.</summary>
+    private static int LevelOfFile(string? file)
+    {
+        string name = Path.GetFileName(file ?? "");
+        if (name.EndsWith(SceneSerializer.SceneFileSuffix, StringComparison.OrdinalIgnoreCase)) name = name[..^SceneSerializer.SceneFileSuffix.Length];
+        return name.StartsWith("Game_", StringComparison.Ordinal) && int.TryParse(name.AsSpan(5), NumberStyles.None, CultureInfo.InvariantCulture, out int n) ? n : 0;
+    }
+
+    /// <summary>
+    /// Plays level <paramref name="level"/>, or the scene file <paramref name="sceneFile"/> when one is
+    /// given; returns the exit code. The command line has been checked.
+    /// </summary>
+    public static int Run(int level, bool autopilot, ulong seed, float maxSeconds, string? content, bool verbose, TextWriter output, TextWriter error, string? sceneFile = null)
     {
         ArgumentNullException.ThrowIfNull(output);
         ArgumentNullException.ThrowIfNull(error);
@@ -66,11 +81,11 @@ public static class Simulate
         LevelRunResult result;
         try
         {
-            result = LevelRun.Play(level, new LevelRunOptions(seed, autopilot, maxSeconds, content), log);
+            result = LevelRun.Play(level, new LevelRunOptions(seed, autopilot, maxSeconds, content, SceneFile: sceneFile), log);
         }
         catch (InvalidOperationException e)
         {
-            error.WriteLine($"error: level {level.ToString(CultureInfo.InvariantCulture)} cannot be played: {e.Message}");
+            error.WriteLine($"error: {(sceneFile is null ? "level " + level.ToString(CultureInfo.InvariantCulture) : sceneFile)} cannot be played: {e.Message}");
             result = new LevelRunResult(RunOutcome.Unfinished, level, 0, 0, 0, 0, TimeSpan.Zero);
         }
         if (verbose)

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Plummet.Desktop.Audio;
 using Plummet.Desktop.Interface;
 using Plummet.Desktop.Platform;
@@ -25,9 +26,11 @@ internal sealed class DesktopHost : IDisposable
 {
     private readonly Runtime runtime;
     private readonly DesktopOptions options;
-    private readonly WindowSettings opened;
+    private WindowSettings opened;
     private readonly FrameStats stats = new();
     private readonly FrameTimes times = new();
+    private readonly LoadTimes loads;
+    private readonly BenchmarkRun? benchmark;
     private readonly InputSource input = new();
     private readonly FramePacer pacer = new();
     private WindowSettings current;
@@ -47,6 +50,7 @@ internal sealed class DesktopHost : IDisposable
     private readonly Plummet.Game.Authoring.GuideDrawing guides = new();
     private bool quitRequested;
     private int pendingScreenshots;
+    private volatile int signalExit;
     private readonly IdleDemo demo;
     private readonly Autopilot? pilot;
     private readonly RunRecorder? recorder;
@@ -66,7 +70,9 @@ internal sealed class DesktopHost : IDisposable
         opened = WindowSettings.Resolve(options, runtime.Settings);
         current = opened;
         demo = new IdleDemo(runtime);
-        pilot = options.Autopilot ? new Autopilot() : null;
+        pilot = options.Autopilot || options.Benchmark ? new Autopilot() : null;
+        loads = new LoadTimes(runtime.Scenes, runtime.Log);
+        if (options.Benchmark) benchmark = new BenchmarkRun(runtime, loads, Console.Out, options.Seed ?? 1, options.Frames);
         // Measured and scripted runs are no player's; a replay being watched records nothing either.
         recorder = Scripted || options.ReplayPath is not null ? null : new RunRecorder(runtime, () => demo.Active);
     }
@@ -75,16 +81,19 @@ internal sealed class DesktopHost : IDisposable
     public RunRecorder? Recorder => recorder;
 
     /// <summary>A run of a fixed number of frames (screenshots, measurements): no automatic pause.</summary>
-    private bool Scripted => options.Frames is not null;
+    private bool Scripted => options.Frames is not null || options.Benchmark;
 
     /// <summary>A screenshot run: a fixed frame time and no pacing, so the picture does not depend on the machine's speed.</summary>
-    private bool FixedStep => options.ScreenshotPath is not null;
+    private bool FixedStep => options.ScreenshotPath is not null || options.Benchmark;
 
     /// <summary>Opens the window; returns <see cref="ExitCodes.Ok"/> or why it could not.</summary>
     public int Open()
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+        // A window larger than the screen only costs memory: the size asked for is brought within it first.
+        var screen = DisplayProbe.ScreenSize() ?? WindowSettings.SaneMaximum;
+        FitWindow(screen.Width, screen.Height);
         Raylib.InitWindow(opened.Width, opened.Height, WindowTitle);
         if (!Raylib.IsWindowReady())
         {
@@ -101,6 +110,8 @@ internal sealed class DesktopHost : IDisposable
         }
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(DesktopOptions.MinWidth, DesktopOptions.MinHeight);
+        int monitor = Raylib.GetCurrentMonitor();
+        if (FitWindow(Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor))) Raylib.SetWindowSize(opened.Width, opened.Height);
         if (opened.Fullscreen) Raylib.ToggleBorderlessWindowed();
 
         fonts = new Fonts(runtime.Log);
@@ -125,6 +136,18 @@ internal sealed class DesktopHost : IDisposable
         return Run();
     }
 
+    /// <summary>Brings the window to be opened within <paramref name="width"/> × <paramref name="height"/> and says so; true when it had to shrink.</summary>
+    private bool FitWindow(int width, int height)
+    {
+        if (width <= 0 || height <= 0) return false;
+        var fitted = opened.FitWithin(width, height);
+        if (fitted == opened) return false;
+        runtime.Log.Warning($"A window of {opened.Width}x{opened.Height} does not fit the {width}x{height} screen; it opens at {fitted.Width}x{fitted.Height}.");
+        opened = fitted;
+        current = fitted;
+        return true;
+    }
+
     /// <summary>Runs until the window closes, the player quits, or the scripted frames are done.</summary>
     public int Run()
     {
@@ -132,13 +155,17 @@ internal sealed class DesktopHost : IDisposable
         double last = 0;
         long frame = 0;
         int exit = ExitCodes.Ok;
-        while (!quitRequested && !runtime.QuitRequested && !Raylib.WindowShouldClose())
+        using var interrupt = OnSignal(PosixSignal.SIGINT, ExitCodes.Interrupted);
+        using var terminate = OnSignal(PosixSignal.SIGTERM, ExitCodes.Terminated);
+        while (!quitRequested && signalExit == 0 && !runtime.QuitRequested && !Raylib.WindowShouldClose())
         {
             double start = clock.Elapsed.TotalSeconds;
             long allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
             float realSeconds = FixedStep ? 1f / Math.Max(1, runtime.Time.TargetFrameRate) : Raylib.GetFrameTime();
             frame++;
-            bool lastScripted = options.Frames is { } n && frame >= n;
+            bool lastScripted = options.Frames is { } n && frame >= n && benchmark is null;
+            benchmark?.BeforeFrame();
+            if (benchmark is { Done: true }) break;
 
             input.BeginFrame();
             UpdateScreen();
@@ -193,7 +220,9 @@ internal sealed class DesktopHost : IDisposable
             Raylib.EndDrawing();
             input.Collect();
             times.MarkFirstFrame();
+            loads.FrameShown();
             double now = clock.Elapsed.TotalSeconds;
+            benchmark?.AfterFrame((now - last) * 1000, stats.DrawCalls + stats.Batches, stats.Triangles, GC.GetAllocatedBytesForCurrentThread() - allocatedBefore);
             if (frame > 1) times.Add((now - last) * 1000, work * 1000, update * 1000, stats.DrawCalls + stats.Batches, GC.GetAllocatedBytesForCurrentThread() - allocatedBefore);
             last = now;
             if (lastScripted) break;
@@ -205,7 +234,28 @@ internal sealed class DesktopHost : IDisposable
             Console.WriteLine(times.Summary());
             if (DiverLine() is { } diver) Console.WriteLine(diver);
         }
-        return exit;
+        return signalExit != 0 ? signalExit : exit;
+    }
+
+    /// <summary>
+    /// A signal ends the loop like Quit, so the window is saved and the stats printed; a second one
+    /// while the first is handled ends the process at once, for a game that no longer responds.
+    /// </summary>
+    private PosixSignalRegistration? OnSignal(PosixSignal signal, int exitCode)
+    {
+        try
+        {
+            return PosixSignalRegistration.Create(signal, context =>
+            {
+                if (signalExit != 0) return;
+                context.Cancel = true;
+                signalExit = exitCode;
+            });
+        }
+        catch (PlatformNotSupportedException)
+        {
+            return null;
+        }
     }
 
     /// <summary>Where a screenshot went is for the player to see even when the terminal shows only warnings.</summary>

@@ -44,6 +44,9 @@ public sealed record DesktopOptions
     /// <summary>A replay file to watch in place of playing.</summary>
     public string? ReplayPath { get; init; }
 
+    /// <summary>Fly every level with the autopilot, drawing as fast as possible, and print each level's frame figures; <see cref="Frames"/> is then the frames measured per level.</summary>
+    public bool Benchmark { get; init; }
+
     /// <summary>With <see cref="ScreenshotPath"/>: how many of the last frames are saved, the earlier ones as FILE-1.png (one frame before the last), FILE-2.png and so on.</summary>
     public int Burst { get; init; } = 1;
 
@@ -118,6 +121,10 @@ public sealed record DesktopOptions
             HelpName = "K",
             CustomParser = r => PositiveNumber(r, "--burst needs a count of 1 or more"),
         };
+        var benchmark = new Option<bool>("--benchmark")
+        {
+            Description = "Fly every level with the autopilot from a fixed seed, drawing as fast as possible, and print per level the frame times (median, p99, max), draw calls, triangles and allocated bytes; --frames sets the frames measured per level.",
+        };
         var verbose = new Option<bool>("--verbose") { Description = "Print every log line, not only warnings and errors." };
 
         var replay = new Option<string?>("--replay")
@@ -128,7 +135,7 @@ public sealed record DesktopOptions
 
         var root = new RootCommand("Plummet: a sky-diving arcade game.")
         {
-            level, seed, size, fullscreen, screenshot, frames, settings, scene, mute, stats, autopilot, content, burst, verbose, replay,
+            level, seed, size, fullscreen, screenshot, frames, settings, scene, mute, stats, autopilot, content, burst, verbose, benchmark, replay,
         };
         // The built-in one prints the entry assembly's version, which under a test host is the host's.
         foreach (var option in root.Options)
@@ -152,6 +159,7 @@ public sealed record DesktopOptions
                 Mute = r.GetValue(mute),
                 Stats = r.GetValue(stats),
                 Autopilot = r.GetValue(autopilot),
+                Benchmark = r.GetValue(benchmark),
                 Burst = r.GetValue(burst) ?? 1,
                 Verbose = r.GetValue(verbose),
                 ContentPath = r.GetValue(content),

@@ -23,6 +23,12 @@ public static class ExitCodes
     /// <summary>The replay asked for on the command line cannot be played: damaged, of a newer game, or of a level that has changed.</summary>
     public const int BadReplay = 6;
 
+    /// <summary>Interrupted (SIGINT, Ctrl+C): the game saved what it saves on Quit first, as a shell expects of 128 + 2.</summary>
+    public const int Interrupted = 130;
+
+    /// <summary>Asked to end (SIGTERM): the game saved what it saves on Quit first, 128 + 15.</summary>
+    public const int Terminated = 143;
+
     /// <summary>The game stopped on an error of its own; the details went to the crash file named on the console.</summary>
     public const int Crashed = 70;
 }

@@ -105,4 +105,22 @@ public sealed class SimulateTests(SimulateContent content) : IClassFixture<Simul
         Assert.Equal(AuthoringTool.Success, Tool("simulate", "--level", "1"));
         Assert.StartsWith("result: failed level=1 ", Assert.Single(OutputLines));
     }
+
+    [Fact]
+    public void A_level_file_that_is_not_shipped_plays_as_its_shipped_copy_does()
+    {
+        string copy = Path.Combine(content.Folder, "MyLevel" + SceneSerializer.SceneFileSuffix);
+        File.Copy(Path.Combine(content.Folder, "scenes", ContentScene(SimulateContent.Short)), copy, overwrite: true);
+
+        Assert.Equal(AuthoringTool.Success, Simulate("--level", "3", "--autopilot"));
+        string shipped = OutputLines[^1];
+        Assert.Equal(AuthoringTool.Success, Simulate("--scene", copy, "--autopilot"));
+        Assert.Equal(shipped.Replace("level=3", "level=0", StringComparison.Ordinal), OutputLines[^1]);
+
+        Assert.Equal(AuthoringTool.ProblemsFound, Simulate("--scene", Path.Combine(content.Folder, "Missing.scene.json")));
+        Assert.Contains("the file does not exist", error.ToString(), StringComparison.Ordinal);
+        Assert.Equal(AuthoringTool.UsageError, Simulate("--scene", copy, "--level", "3"));
+    }
+
+    private static string ContentScene(int level) => $"Game_{level}{SceneSerializer.SceneFileSuffix}";
 }

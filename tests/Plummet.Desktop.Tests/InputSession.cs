@@ -254,6 +254,16 @@ internal sealed partial class InputSession : IDisposable
         Thread.Sleep(HoldMs);
     }
 
+    /// <summary>Resizes the window as a window manager would.</summary>
+    public void Resize(int width, int height) => Xdotool(["windowsize", WindowId, Num(width), Num(height)]);
+
+    /// <summary>Sends the game a signal (INT, TERM) as a shell or a session manager does.</summary>
+    public void Signal(string name)
+    {
+        using var kill = Process.Start("kill", ["-s", name, Num(process.Id)]);
+        kill.WaitForExit();
+    }
+
     /// <summary>Waits for the game to exit by itself; returns its exit code and everything it printed.</summary>
     public GameProcess.Result WaitForExit()
     {

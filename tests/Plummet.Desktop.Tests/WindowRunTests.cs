@@ -74,6 +74,19 @@ public class WindowRunTests
     }
 
     [SkippableFact]
+    public void A_window_larger_than_the_screen_opens_within_it_and_says_so()
+    {
+        RequireCheckScene();
+        string shot = GameProcess.TempFile("huge.png");
+        var run = GameProcess.Run(["--scene", CheckScene, "--size", "16000x16000", "--screenshot", shot, "--frames", "3", "--settings", Settings()]);
+        Assert.True(run.ExitCode == 0, run.All);
+        Assert.Contains("A window of 16000x16000 does not fit the", run.Output);
+        var picture = new Picture(shot);
+        Assert.InRange(picture.Width, 320, 7680);
+        Assert.InRange(picture.Height, 240, 4320);
+    }
+
+    [SkippableFact]
     public void Without_a_display_it_says_so_and_exits_with_code_2()
     {
         Skip.IfNot(OperatingSystem.IsLinux());

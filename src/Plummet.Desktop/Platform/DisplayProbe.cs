@@ -55,6 +55,25 @@ internal static partial class DisplayProbe
         return new Connection(handle);
     }
 
+    /// <summary>The size of the X display's default screen in pixels, or null where it cannot be asked (no X11, no display).</summary>
+    public static (int Width, int Height)? ScreenSize()
+    {
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return null;
+        try
+        {
+            nint display = XOpenDisplay(null);
+            if (display == 0) return null;
+            int screen = XDefaultScreen(display);
+            var size = (XDisplayWidth(display, screen), XDisplayHeight(display, screen));
+            _ = XCloseDisplay(display);
+            return size.Item1 > 0 && size.Item2 > 0 ? size : null;
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            return null;
+        }
+    }
+
     /// <summary>An open connection to the X display.</summary>
     public sealed class Connection(nint handle) : IDisposable
     {
@@ -73,4 +92,13 @@ internal static partial class DisplayProbe
 
     [LibraryImport("libX11.so.6")]
     private static partial int XCloseDisplay(nint display);
+
+    [LibraryImport("libX11.so.6")]
+    private static partial int XDefaultScreen(nint display);
+
+    [LibraryImport("libX11.so.6")]
+    private static partial int XDisplayWidth(nint display, int screen);
+
+    [LibraryImport("libX11.so.6")]
+    private static partial int XDisplayHeight(nint display, int screen);
 }

@@ -26,6 +26,16 @@ public readonly record struct WindowSettings(int Width, int Height, bool Fullscr
         return new WindowSettings(w, h, fullscreen);
     }
 
+    /// <summary>Without a monitor to measure, no window is made larger than this (an 8K display).</summary>
+    public static readonly (int Width, int Height) SaneMaximum = (7680, 4320);
+
+    /// <summary>This size made to fit within <paramref name="width"/> × <paramref name="height"/> (never below the smallest window).</summary>
+    public WindowSettings FitWithin(int width, int height) => this with
+    {
+        Width = Math.Clamp(Width, DesktopOptions.MinWidth, Math.Max(DesktopOptions.MinWidth, width)),
+        Height = Math.Clamp(Height, DesktopOptions.MinHeight, Math.Max(DesktopOptions.MinHeight, height)),
+    };
+
     /// <summary>Writes what differs from <paramref name="opened"/>, so a size given on the command line is not stored unless the player changed it.</summary>
     public void Store(SettingsStore store, WindowSettings opened)
     {

@@ -9,9 +9,13 @@ internal sealed class FrameStats
     public int DrawCalls;
     public int Batches;
 
+    /// <summary>Triangles of the world's meshes submitted this frame.</summary>
+    public int Triangles;
+
     public void Reset()
     {
         DrawCalls = 0;
+        Triangles = 0;
         Batches = 0;
     }
 }

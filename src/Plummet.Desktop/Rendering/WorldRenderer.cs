@@ -264,6 +264,7 @@ internal sealed class WorldRenderer : IDisposable
             {
                 Raylib.DrawMeshInstanced(p, material, b.Transforms, b.Count);
                 stats.DrawCalls++;
+                stats.Triangles += p.TriangleCount * b.Count;
             }
         }
     }
@@ -281,6 +282,7 @@ internal sealed class WorldRenderer : IDisposable
         {
             Raylib.DrawMesh(p, ringMaterial, model);
             stats.DrawCalls++;
+            stats.Triangles += p.TriangleCount;
         }
     }
 

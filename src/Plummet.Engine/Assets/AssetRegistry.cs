@@ -71,6 +71,21 @@ public sealed class AssetRegistry
         return asset as T ?? throw new KeyNotFoundException($"The asset \"{name}\" is a {asset.GetType().Name}, not a {typeof(T).Name}.");
     }
 
+    /// <summary>
+    /// Makes the named assets on a worker thread, in the order given, so that a later request finds them
+    /// made; a request meanwhile waits for its own asset alone. Unknown names and failing factories are
+    /// left for the request to report.
+    /// </summary>
+    public Task Prepare(IEnumerable<string> names)
+    {
+        ArgumentNullException.ThrowIfNull(names);
+        string[] list = [.. names];
+        return Task.Run(() =>
+        {
+            foreach (string name in list) TryGet(name, out _, out _);
+        });
+    }
+
     public bool TryGet(string name, [NotNullWhen(true)] out IAsset? asset, [NotNullWhen(false)] out string? error)
     {
         Entry? entry;

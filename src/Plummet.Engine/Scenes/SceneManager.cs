@@ -41,6 +41,7 @@ public sealed class SceneManager
     /// <summary>Replaces the current scene with <paramref name="name"/> at once; for hosts and tests between frames.</summary>
     public bool LoadNow(string name)
     {
+        long started = System.Diagnostics.Stopwatch.GetTimestamp();
         var scene = Registry.Build(name, runtime, out string? error);
         if (scene is null)
         {
@@ -49,8 +50,12 @@ public sealed class SceneManager
             return false;
         }
         Show(scene);
+        LastLoadMilliseconds = System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds;
         return true;
     }
+
+    /// <summary>Wall-clock time of the last successful <see cref="LoadNow"/>: reading, building and starting to show the scene.</summary>
+    public double LastLoadMilliseconds { get; private set; }
 
     /// <summary>Makes an already built scene the current one; the old scene's objects are destroyed.</summary>
     public void Show(Scene scene)

@@ -63,6 +63,16 @@ public static class GameArt
         }
     }
 
+    /// <summary>
+    /// Makes every asset of the game on a worker thread, the slowest first (the menu music takes longer
+    /// than all the rest), so that loading a level finds what its scene names already made.
+    /// </summary>
+    public static Task PrepareInBackground(AssetRegistry assets)
+    {
+        Register(assets);
+        return assets.Prepare(assets.Names.Where(n => n != GameSounds.MenuMusic).Prepend(GameSounds.MenuMusic));
+    }
+
     private static IEnumerable<ColorGradient> Gradients()
     {
         yield return Fading(DiveTrailGradient, new Color(1f, 1f, 1f), new Color(0.75f, 0.85f, 1f), 0.8f);

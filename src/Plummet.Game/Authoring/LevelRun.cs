@@ -4,6 +4,7 @@ using Plummet.Engine;
 using Plummet.Engine.Hosting;
 using Plummet.Engine.Logging;
 using Plummet.Engine.Scenes;
+using Plummet.Engine.Serialization;
 using Plummet.Game.Controls;
 using Plummet.Game.Replays;
 using Plummet.Game.Screens;
@@ -47,7 +48,8 @@ public sealed record LevelRunResult(RunOutcome Outcome, int Level, int Coins, in
 /// <param name="MaxSeconds">Simulated seconds after which the run stops unfinished.</param>
 /// <param name="ContentFolder">The content folder holding the scenes; searched for when null.</param>
 /// <param name="Record">Whether to keep the run's replay (<see cref="LevelRunResult.Replay"/>).</param>
-public sealed record LevelRunOptions(ulong Seed = 1, bool Autopilot = true, float MaxSeconds = 600f, string? ContentFolder = null, bool Record = false);
+/// <param name="SceneFile">A level's scene file to play instead of the content folder's scene of the level.</param>
+public sealed record LevelRunOptions(ulong Seed = 1, bool Autopilot = true, float MaxSeconds = 600f, string? ContentFolder = null, bool Record = false, string? SceneFile = null);
 
 /// <summary>Plays a shipped level in the headless host at full speed, with the very frame loop of the game.</summary>
 public static class LevelRun
@@ -72,7 +74,20 @@ public static class LevelRun
         ReplayRecorder? recorder = null;
         void StartRecording(Scene scene) => recorder = new ReplayRecorder(runtime, scene, level);
         if (options.Record) runtime.Scenes.GoingLive += StartRecording;
-        bool loaded = runtime.Scenes.Registry.Contains(name) && runtime.Scenes.LoadNow(name);
+        bool loaded;
+        if (options.SceneFile is { } file)
+        {
+            // A level file that is not shipped: read as the game reads its own, played as level N when named Game_N.
+            var read = SceneSerializer.For(runtime).ReadSceneFile(file, runtime);
+            foreach (var warning in read.Warnings) log.Warning(warning.ToString());
+            if (!read.Succeeded) throw new InvalidOperationException(string.Join("\n", read.Errors));
+            runtime.Scenes.Show(read.Value);
+            loaded = true;
+        }
+        else
+        {
+            loaded = runtime.Scenes.Registry.Contains(name) && runtime.Scenes.LoadNow(name);
+        }
         runtime.Scenes.GoingLive -= StartRecording;
         if (!loaded)
         {

@@ -36,7 +36,7 @@ public sealed class RunWatch
         if (Outcome != RunOutcome.Unfinished) return;
         Frames++;
         seconds += frameTime;
-        Hub = CollectInfo.instance is { IsDestroyed: false } h && h.Scene == runtime.CurrentScene ? h : null;
+        Hub = CollectInfo.In(runtime);
         if (Hub is not null)
         {
             if (Hub.HasWon) Outcome = RunOutcome.Won;

@@ -137,12 +137,7 @@ public sealed class Autopilot
         Set(runtime, Vector2.Zero, AutopilotAim.Idle);
     }
 
-    private static CollectInfo? CurrentHub(Runtime runtime)
-    {
-        var h = CollectInfo.instance;
-        var scene = runtime.CurrentScene;
-        return h is not null && !h.IsDestroyed && scene is not null && h.Scene == scene ? h : null;
-    }
+    private static CollectInfo? CurrentHub(Runtime runtime) => CollectInfo.In(runtime);
 
     /// <summary>A new level: what stays put in it is gathered once.</summary>
     private void Prepare(CollectInfo? level)

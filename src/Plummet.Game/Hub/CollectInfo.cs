@@ -1,5 +1,7 @@
 using System.Globalization;
 using System.Numerics;
+using System.Runtime.CompilerServices;
+using Plummet.Engine;
 using Plummet.Engine.Effects;
 using Plummet.Engine.Interface;
 using Plummet.Engine.Mathematics;
@@ -30,17 +32,43 @@ public sealed class CollectInfo : Component, IDrawsGuides
         public RibbonTrail? trailOBJ;
     }
 
-    /// <summary>The hub of the running level; replaced by the next level's hub when it starts.</summary>
+    /// <summary>
+    /// The hub of the level started last in the program; replaced by the next level's hub when it
+    /// starts. Play code reads the hub of its own runtime instead (<see cref="Of"/>, <see cref="In"/>),
+    /// so runtimes side by side (tests, tools) never see each other's level.
+    /// </summary>
     public static CollectInfo? instance;
+
+    private static readonly ConditionalWeakTable<Runtime, CollectInfo> Running = [];
 
     /// <summary>
     /// The hub of the scene <paramref name="asker"/> runs in, or null in a scene without one (the menu):
-    /// the class-wide instance outlives its level, and a stale hub must not be read from another scene.
+    /// a runtime's hub outlives its level, and a stale hub must not be read from another scene.
     /// </summary>
     public static CollectInfo? Of(Component asker)
     {
-        var hub = instance;
-        return hub is not null && !hub.IsDestroyed && hub.Scene == asker.Scene ? hub : null;
+        var scene = asker.Scene;
+        if (scene is null) return null;
+        var hub = Latest(scene.Runtime);
+        return hub is not null && hub.Scene == scene ? hub : null;
+    }
+
+    /// <summary>The hub of the level <paramref name="runtime"/> is showing, or null (the menu, or a level that has not started).</summary>
+    public static CollectInfo? In(Runtime runtime)
+    {
+        ArgumentNullException.ThrowIfNull(runtime);
+        var hub = Latest(runtime);
+        return hub is not null && hub.Scene == runtime.CurrentScene ? hub : null;
+    }
+
+    private static CollectInfo? Latest(Runtime runtime) =>
+        Running.TryGetValue(runtime, out var hub) && !hub.IsDestroyed ? hub : null;
+
+    /// <summary>Makes this the hub of its runtime's running level, and the program's <see cref="instance"/>.</summary>
+    internal void Register()
+    {
+        instance = this;
+        if (Scene is { } scene) Running.AddOrUpdate(scene.Runtime, this);
     }
 
     [NotStored] public StuffSpawner? stuffSpawner;
@@ -69,7 +97,7 @@ public sealed class CollectInfo : Component, IDrawsGuides
     protected override void OnStart()
     {
         Time.TimeScale = 1f;
-        instance = this;
+        Register();
         var scene = Scene!;
         player ??= scene.FindFirst<PlayerController>();
         uIController = scene.FindFirst<UIController>();

@@ -1,8 +1,11 @@
 using System.Numerics;
 using Plummet.Engine.Tests.Support;
 
+using Plummet.Game.Tests.Fixtures;
+
 namespace Plummet.Game.Tests.Chain;
 
+[Collection(AllocationMeasurements.Name)]
 public class ChainAllocationTests
 {
     [Fact]

@@ -8,7 +8,6 @@ using Plummet.Game.Controls;
 namespace Plummet.Game.Tests.ShippedLevels;
 
 /// <summary>Whole levels played headless: the way a level goes from its start to its end.</summary>
-[Collection(PlayCollection.Name)]
 public class LevelPlayTests
 {
     /// <summary>A short level of the shipped kind: one AI diver, an open city.</summary>
@@ -73,10 +72,10 @@ public class LevelPlayTests
         Assert.True(host.RunUntil(() =>
         {
             pilot.Step(runtime);
-            return Hub.CollectInfo.instance?.player is { landed: true } or { crashed: true };
+            return Hub.CollectInfo.In(runtime)?.player is { landed: true } or { crashed: true };
         }, 60 * 150));
         var landed = runtime.CurrentScene!.FindAll<Fallers.Trailer>().Count(t => t.landed);
-        var rings = Hub.CollectInfo.instance!.landingSite!.Owner.Get<Plummet.Game.Screens.Landing>()!.allHoops;
+        var rings = Hub.CollectInfo.In(runtime)!.landingSite!.Owner.Get<Plummet.Game.Screens.Landing>()!.allHoops;
         int occupied = rings.Count(r => r.rendererMain is { } m && m.Material.TryGetColor("A", out var c) && c == r.win);
         Assert.Equal(3, landed);
         Assert.Equal(landed, occupied);

@@ -18,7 +18,6 @@ using Plummet.Game.Templates;
 namespace Plummet.Game.Tests.ShippedLevels;
 
 /// <summary>The game's templates: what the components rely on from each is there.</summary>
-[Collection(PlayCollection.Name)]
 public class TemplateTests
 {
     private readonly Runtime runtime;

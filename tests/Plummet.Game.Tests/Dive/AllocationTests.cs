@@ -3,6 +3,7 @@ using Plummet.Game.Tests.Fixtures;
 
 namespace Plummet.Game.Tests.Dive;
 
+[Collection(AllocationMeasurements.Name)]
 public class AllocationTests
 {
     [Theory]

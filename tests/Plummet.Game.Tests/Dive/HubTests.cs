@@ -7,6 +7,7 @@ using Plummet.Game.Tests.Fixtures;
 
 namespace Plummet.Game.Tests.Dive;
 
+[Collection(AllocationMeasurements.Name)]
 public class HubTests
 {
     private static DiveLevel Level()

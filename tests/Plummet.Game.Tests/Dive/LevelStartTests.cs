@@ -17,7 +17,7 @@ public class LevelStartTests
         int spawner = lines.IndexOf("StuffSpawner-Initialized");
         int player = lines.IndexOf("Player-Initialized");
         Assert.True(hub >= 0 && hub < spawner && spawner < player, string.Join(" | ", lines));
-        Assert.Same(level.Hub, CollectInfo.instance);
+        Assert.Same(level.Hub, CollectInfo.In(level.Runtime));
         Assert.Same(level.Camera, level.Hub.cameraController);
         Assert.Same(level.Hud, level.Hub.uIController);
         Assert.Same(level.Spawner, level.Hub.stuffSpawner);

@@ -6,6 +6,7 @@ using Plummet.Game.Tests.Fixtures;
 
 namespace Plummet.Game.Tests.Flight;
 
+[Collection(AllocationMeasurements.Name)]
 public class BoostTests
 {
     /// <summary>A tall, long wall whose face is <paramref name="gap"/> metres from the diver along <paramref name="side"/>.</summary>

@@ -6,9 +6,12 @@ using Plummet.Game.Authoring;
 using Plummet.Game.Content;
 using Plummet.Game.Fallers;
 
+using Plummet.Game.Tests.Fixtures;
+
 namespace Plummet.Game.Tests.LevelContent;
 
 /// <summary>The AI path: its points and distances, the random control points, the clearance, the AI divers and the guides.</summary>
+[Collection(AllocationMeasurements.Name)]
 public class AIPathTests
 {
     private static readonly Vector3 DiveEnd = new(0f, -3535.534f, 3535.534f);

@@ -2,8 +2,11 @@ using System.Numerics;
 using Plummet.Engine;
 using Plummet.Game.Controls;
 
+using Plummet.Game.Tests.Fixtures;
+
 namespace Plummet.Game.Tests.Pilot;
 
+[Collection(AllocationMeasurements.Name)]
 public class AutopilotTests
 {
     [Fact]

@@ -7,12 +7,10 @@ using Plummet.Game.Controls;
 using Plummet.Game.Fallers;
 using Plummet.Game.Hub;
 using Plummet.Game.Screens;
-using Plummet.Game.Tests.ShippedLevels;
 
 namespace Plummet.Game.Tests.Screens;
 
 /// <summary>The end panels of a shipped level played to its end: what they say against what the level holds.</summary>
-[Collection(PlayCollection.Name)]
 public class ResultScreenTests
 {
     private sealed record Played(Scene Scene, CollectInfo Hub, int HoopsPlaced, int DiversPlaced);

@@ -273,7 +273,7 @@ public class ScreensTests
         ui.lose = scene.CreateObject("Lose", canvas.Node);
         ui.lose.SetActive(false);
         hub.uIController = ui;
-        CollectInfo.instance = hub;
+        hub.Register();
         return new HudParts(ui, player, hub);
     }
 

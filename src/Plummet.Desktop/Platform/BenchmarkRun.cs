@@ -1,0 +1,106 @@
+using System.Globalization;
+using Plummet.Engine;
+using Plummet.Game.Screens;
+
+namespace Plummet.Desktop.Platform;
+
+/// <summary>
+/// The benchmark mode: every shipped level in turn, flown by the autopilot from the same seed at a
+/// fixed frame time and drawn as fast as the machine can, one line of figures a level.
+/// </summary>
+internal sealed class BenchmarkRun
+{
+    /// <summary>Frames measured in each level, after the ones it takes to settle.</summary>
+    public const int DefaultFrames = 1200;
+
+    /// <summary>The first second of a level (first uploads, first starts) is flown but not measured.</summary>
+    private const int SettleFrames = 60;
+
+    private readonly Runtime runtime;
+    private readonly LoadTimes loads;
+    private readonly TextWriter output;
+    private readonly ulong seed;
+    private readonly int framesPerLevel;
+    private readonly List<string> levels = [];
+    private readonly float[] frameMs;
+    private readonly int[] drawCalls;
+    private readonly int[] triangles;
+    private readonly long[] allocated;
+    private const int MenuFrames = 120;
+
+    private int level = -1;
+    private int menuFrames;
+    private int frame;
+
+    public BenchmarkRun(Runtime runtime, LoadTimes loads, TextWriter output, ulong seed, int? frames)
+    {
+        this.runtime = runtime;
+        this.loads = loads;
+        this.output = output;
+        this.seed = seed;
+        framesPerLevel = frames ?? DefaultFrames;
+        frameMs = new float[framesPerLevel];
+        drawCalls = new int[framesPerLevel];
+        triangles = new int[framesPerLevel];
+        allocated = new long[framesPerLevel];
+        for (int n = 1; runtime.Scenes.Registry.Contains(LevelFlow.LevelScene(n)); n++) levels.Add(LevelFlow.LevelScene(n));
+    }
+
+    public bool Done { get; private set; }
+
+    /// <summary>Before a frame: moves on to the next level when this one has had its frames.</summary>
+    public void BeforeFrame()
+    {
+        // The menu first, as long as a player would look at it before pressing Play.
+        if (level < 0 && menuFrames++ < MenuFrames) return;
+        if (Done || (level >= 0 && frame < SettleFrames + framesPerLevel)) return;
+        if (level >= 0) Report();
+        if (++level >= levels.Count)
+        {
+            Done = true;
+            return;
+        }
+        frame = 0;
+        runtime.Random.Reseed(seed);
+        runtime.Scenes.LoadNow(levels[level]);
+        runtime.Time.TimeScale = 1f;
+    }
+
+    /// <summary>After a frame is on screen: its length, draw calls, triangles and the managed bytes it allocated.</summary>
+    public void AfterFrame(double ms, int calls, int tris, long bytes)
+    {
+        if (Done || level < 0) return;
+        int i = frame++ - SettleFrames;
+        if (i < 0 || i >= framesPerLevel) return;
+        frameMs[i] = (float)ms;
+        drawCalls[i] = calls;
+        triangles[i] = tris;
+        allocated[i] = bytes;
+    }
+
+    private void Report()
+    {
+        int n = Math.Min(framesPerLevel, Math.Max(0, frame - SettleFrames));
+        if (n == 0) return;
+        var times = frameMs.AsSpan(0, n).ToArray();
+        Array.Sort(times);
+        long bytes = 0;
+        int allocating = 0, maxCalls = 0, maxTris = 0;
+        for (int i = 0; i < n; i++)
+        {
+            bytes += allocated[i];
+            if (allocated[i] > 0) allocating++;
+            maxCalls = Math.Max(maxCalls, drawCalls[i]);
+            maxTris = Math.Max(maxTris, triangles[i]);
+        }
+        var calls = drawCalls.AsSpan(0, n).ToArray();
+        var tris = triangles.AsSpan(0, n).ToArray();
+        Array.Sort(calls);
+        Array.Sort(tris);
+        output.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"benchmark {levels[level]}: ready {loads.LastReadyMilliseconds:0} ms (loaded in {runtime.Scenes.LastLoadMilliseconds:0} ms); {n} frames: median {Pick(times, 0.5):0.00} ms, p99 {Pick(times, 0.99):0.00} ms, max {times[^1]:0.00} ms; " +
+            $"draw calls median {calls[n / 2]}, max {maxCalls}; triangles median {tris[n / 2]}, max {maxTris}; allocated {bytes} B in {allocating} frames"));
+    }
+
+    private static float Pick(float[] sorted, double q) => sorted[Math.Clamp((int)Math.Ceiling(q * sorted.Length) - 1, 0, sorted.Length - 1)];
+}
