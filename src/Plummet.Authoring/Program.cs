@@ -27,6 +27,7 @@ public static class Program
             if (recipe is not null) output.WriteLine($"Recorded the run in {recipe}: build-levels replays it.");
         };
         tool.MoreCommands.AddRange(ContentVerbs.Commands(output, error));
+        tool.MoreCommands.Add(Preview.PreviewVerb.Command(output, error));
         tool.AfterRun = (saved, names, seed, content, output) =>
         {
             string? recipe = RecipeRecorder.Record(saved, names, seed, content);

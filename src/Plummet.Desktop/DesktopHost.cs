@@ -369,7 +369,7 @@ internal sealed class DesktopHost : IDisposable
         if (viewer is not null) DrawReplayStatus(h);
         else if (SaveButtonShown) DrawSaveButton(w, h);
         DrawFade(w, h);
-        if (showGuides) DrawGuideOverlay(w, h);
+        if (showGuides) DrawGuideOverlay(h);
         if (paused)
         {
             pausePanel!.MenuAvailable = viewer is null && runtime.Scenes.Registry.Contains(DesktopStart.MenuScene) && scene?.Name != DesktopStart.MenuScene;
@@ -479,9 +479,8 @@ internal sealed class DesktopHost : IDisposable
         stats.Batches++;
     }
 
-    private void DrawGuideOverlay(int w, int h)
+    private void DrawGuideOverlay(int h)
     {
-        _ = w;
         int fps = Raylib.GetFPS();
         string? scene = runtime.Scenes.Current?.Name;
         if (fps != overlayFps || !ReferenceEquals(scene, overlayScene))

@@ -136,7 +136,7 @@ internal sealed class WorldRenderer : IDisposable
         CollectAndDrawSolids(scene, camera, new ViewCone(camera, width, height));
         DrawSky(look, camera);
         DrawGuides(scene);
-        DrawBlended(camera);
+        DrawBlended();
         effects.Draw(scene, camera);
         DrawAdditive();
         WorldView.End();
@@ -286,10 +286,9 @@ internal sealed class WorldRenderer : IDisposable
         }
     }
 
-    private void DrawBlended(in CameraPose camera)
+    private void DrawBlended()
     {
         if (blended.Count == 0) return;
-        _ = camera;
         blended.Sort(FarFirst);
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthMask();

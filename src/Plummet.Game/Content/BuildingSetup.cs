@@ -33,9 +33,9 @@ public sealed class BuildingSetup : Component
     public void IsNight(bool passed)
     {
         var body = Body().Material;
-        body.SetFloat("Emi_Strength", passed ? maxEMIStrength : 0f);
-        body.SetFloat("_Night", passed ? 0.2f : 1f);
-        roofRend?.Material.SetFloat("_Night", passed ? 0.2f : 1f);
+        body.SetFloat(MaterialProperty.EmissionStrength, passed ? maxEMIStrength : 0f);
+        body.SetFloat(MaterialProperty.Night, passed ? 0.2f : 1f);
+        roofRend?.Material.SetFloat(MaterialProperty.Night, passed ? 0.2f : 1f);
     }
 
     /// <summary>One more texture repeat for every 50 m of width and of height.</summary>

@@ -183,6 +183,7 @@ public sealed class StuffSpawner : Component
                 if (r >= m) break;
                 float x = Random.Range(-spread, spread);
                 int side = Random.Range(0, 2);
+                // An empty range, as designed: always maxBuildingsXSplit and nothing drawn; a real range here would move every seeded layout and replay.
                 int count = Random.Range(maxBuildingsXSplit, maxBuildingsXSplit);
                 if (count < 1) continue;
                 var p = new Vector3(x, s.Y + r * u.Y - buildBelow, s.Z + r * u.Z);
@@ -193,11 +194,7 @@ public sealed class StuffSpawner : Component
                         float g = Random.Range(minMaxBuildingXSplit.X, minMaxBuildingXSplit.Y);
                         p.X += side == 0 ? g : -g;
                     }
-                    var building = CreateBuilding(p, out var setup);
-                    var pair = PickTextures();
-                    setup.SetTexture(pair.main);
-                    setup.SetTextureEmi(pair.emi);
-                    setup.IsNight(isNight);
+                    var building = DressedBuilding(p, out _);
                     building.SetActive(false);
                     building.Node.SetParent(holder.Node, keepWorld: true);
                     waitingBuildings.Add(building.Node);
@@ -208,6 +205,17 @@ public sealed class StuffSpawner : Component
 
         Log.Info("Level Created with : " + npcCount.ToString(CultureInfo.InvariantCulture) + " - NPC | " + propCount.ToString(CultureInfo.InvariantCulture)
             + " - Props | " + hoopCount.ToString(CultureInfo.InvariantCulture) + " - Hoops | " + buildingCount.ToString(CultureInfo.InvariantCulture) + " - Buildings");
+    }
+
+    /// <summary>A building made by <see cref="CreateBuilding"/>, in a random facade pair for the level's day or night.</summary>
+    private SceneObject DressedBuilding(Vector3 p, out BuildingSetup setup)
+    {
+        var building = CreateBuilding(p, out setup);
+        var pair = PickTextures();
+        setup.SetTexture(pair.main);
+        setup.SetTextureEmi(pair.emi);
+        setup.IsNight(isNight);
+        return building;
     }
 
     private SceneObject CreateBuilding(Vector3 p, out BuildingSetup setup)
@@ -296,11 +304,7 @@ public sealed class StuffSpawner : Component
                 for (int j = 0; j < maxBuildingsXSplit; j++)
                 {
                     if (j > 0) p.X += Random.Range(minMaxBuildingXSplit.X, minMaxBuildingXSplit.Y);
-                    var building = CreateBuilding(p, out var setup);
-                    var pair = PickTextures();
-                    setup.SetTexture(pair.main);
-                    setup.SetTextureEmi(pair.emi);
-                    setup.IsNight(isNight);
+                    var building = DressedBuilding(p, out var setup);
                     setup.SetTiling();
                     building.Node.SetParent(holder.Node, keepWorld: true);
                     Log.Info("Gen build - done");

@@ -4,6 +4,7 @@ using Plummet.Engine.Effects;
 using Plummet.Engine.Mathematics;
 using Plummet.Engine.Physics;
 using Plummet.Engine.Scenes;
+using Plummet.Game.Art;
 using Plummet.Game.Hub;
 using Plummet.Game.Player;
 
@@ -150,7 +151,7 @@ public sealed class FallingStuff : Component
         if (anims is not null)
         {
             anims.Enabled = true;
-            anims.SetTrigger("Grab");
+            anims.SetTrigger(DiverAnimation.GrabTrigger);
         }
         if (myBody is not null)
         {

@@ -5,6 +5,7 @@ using Plummet.Engine.Audio;
 using Plummet.Engine.Mathematics;
 using Plummet.Engine.Physics;
 using Plummet.Engine.Scenes;
+using Plummet.Game.Art;
 using Plummet.Game.Authoring;
 using Plummet.Game.Content;
 using Plummet.Game.Hub;
@@ -143,7 +144,7 @@ public sealed class Trailer : Component, IDrawsGuides
         var e = tiltPivot.EulerAngles;
         float k = Time.FrameTime * leanLerp;
         tiltPivot.EulerAngles = new Vector3(MathX.LerpAngle(e.X, -(b * maxTiltUp), k), e.Y, MathX.LerpAngle(e.Z, a * leanAngle, k));
-        animator?.SetFloat("attack", 0f);
+        animator?.SetFloat(DiverAnimation.Attack, 0f);
     }
 
     protected override void OnPhysicsStep()
@@ -167,7 +168,7 @@ public sealed class Trailer : Component, IDrawsGuides
     {
         if (catchCalled || landed || crashed) return;
         catchCalled = true;
-        animator?.SetTrigger("Grab");
+        animator?.SetTrigger(DiverAnimation.GrabTrigger);
         LevelHub?.player?.NewTrailer(this);
         if (tiltPivot is not null) tiltPivot.LocalEulerAngles = new Vector3(0f, 180f, 0f);
         if (myBody is not null) myBody.AffectedByGravity = false;
@@ -218,6 +219,7 @@ public sealed class Trailer : Component, IDrawsGuides
             target = new Vector3(hang.X + f.X * playerLength, hang.Y + f.Y * playerLength, hang.Z);
         }
         var rotation = MathX.Nlerp(Node.Rotation, wanted, quaternionLerp * Time.SmoothedFrameTime);
+        // The rate is authored in metres per sixtieth of a second; × 60 makes it per second of frame time.
         var next = MathX.MoveTowards(position, target, currentCatchLerp * Time.FrameTime * 60f);
         Node.Position = next;
         Node.Rotation = rotation;
@@ -261,7 +263,7 @@ public sealed class Trailer : Component, IDrawsGuides
             Node.Rotation = Quaternion.Identity;
             myBody.AffectedByGravity = true;
         }
-        animator?.SetTrigger("land");
+        animator?.SetTrigger(DiverAnimation.LandTrigger);
         Log.Info("AI Landed - " + Owner.Name);
         if (myBody is not null) myBody.RotationLocked = true;
     }

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Plummet.Engine.Effects;
 using Plummet.Engine.Mathematics;
 using Plummet.Engine.Physics;
@@ -20,39 +21,11 @@ public sealed partial class PlayerController
 
         var physics = Scene!.Physics;
         var origin = Node.Position;
-        bool near;
-        if (physics.RayCast(origin, MathX.Left, boostDistance, hub.crashMask, out var hit))
-        {
-            PlaceSpark(0, hit);
-            near = true;
-        }
-        else
-        {
-            StopSpark(0);
-            near = false;
-        }
-
-        if (physics.RayCast(origin, MathX.Right, boostDistance, hub.crashMask, out hit))
-        {
-            PlaceSpark(1, hit);
-            near = true;
-        }
-        else
-        {
-            StopSpark(1);
-        }
-
-        bool close;
-        if (physics.RayCast(origin, MathX.Down, boostDistance, hub.crashMask, out hit))
-        {
-            PlaceSpark(2, hit);
-            close = true;
-        }
-        else
-        {
-            StopSpark(2);
-            close = near;
-        }
+        // All three are cast every step: each one's spark shows or goes out by its own ray.
+        bool left = BoostRay(physics, origin, MathX.Left, 0, hub.crashMask);
+        bool right = BoostRay(physics, origin, MathX.Right, 1, hub.crashMask);
+        bool down = BoostRay(physics, origin, MathX.Down, 2, hub.crashMask);
+        bool close = left || right || down;
 
         if (!close)
         {
@@ -74,6 +47,18 @@ public sealed partial class PlayerController
             hub.StartEndBoost(false);
         }
         if (normalAudioSRC is { IsPlaying: false }) normalAudioSRC.Play();
+    }
+
+    /// <summary>One boost ray: a hit puts spark <paramref name="spark"/> on the surface it met, a miss puts that spark out.</summary>
+    private bool BoostRay(PhysicsWorld physics, Vector3 origin, Vector3 direction, int spark, LayerMask mask)
+    {
+        if (physics.RayCast(origin, direction, boostDistance, mask, out var hit))
+        {
+            PlaceSpark(spark, hit);
+            return true;
+        }
+        StopSpark(spark);
+        return false;
     }
 
     private void PlaceSpark(int index, in RayHit hit)

@@ -53,6 +53,7 @@ public sealed partial class PlayerController
     /// <summary>A falling person accepted a catch; the chain grows only through <see cref="NewTrailer"/>.</summary>
     public void AddTrailer(FallingStuff tPassed)
     {
+        // Empty by design: a falling person still calls it on its catch, but only NewTrailer may grow the chain.
     }
 
     public int CurrentTrailPoints() => trailComponents?.Count ?? 0;

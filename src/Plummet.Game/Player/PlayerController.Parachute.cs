@@ -1,6 +1,7 @@
 using System.Numerics;
 using Plummet.Engine.Effects;
 using Plummet.Engine.Tweening;
+using Plummet.Game.Art;
 using Plummet.Game.Hub;
 
 namespace Plummet.Game.Player;
@@ -29,7 +30,7 @@ public sealed partial class PlayerController
     /// <summary>Finishes the opening: the parachute pose and the parachute trails.</summary>
     public void DeployedConfirm()
     {
-        animator?.SetTrigger("parachute");
+        animator?.SetTrigger(DiverAnimation.ParachuteTrigger);
         ToggleTrail(paraTrails, true);
     }
 
@@ -114,7 +115,7 @@ public sealed partial class PlayerController
         if (animator is not null)
         {
             animator.Enabled = true;
-            animator.SetTrigger("land");
+            animator.SetTrigger(DiverAnimation.LandTrigger);
         }
         if (myBody is not null) myBody.RotationLocked = true;
         ConcludeGame();

@@ -6,6 +6,7 @@ using Plummet.Engine.Effects;
 using Plummet.Engine.Mathematics;
 using Plummet.Engine.Physics;
 using Plummet.Engine.Scenes;
+using Plummet.Game.Art;
 using Plummet.Game.Content;
 using Plummet.Game.Controls;
 using Plummet.Game.Fallers;
@@ -239,7 +240,7 @@ public sealed partial class PlayerController : Component
             attackTarget = input.Y;
         }
         lastAttack = MathX.Lerp(lastAttack, attackTarget, dt * leanLerp);
-        animator?.SetFloat("attack", lastAttack);
+        animator?.SetFloat(DiverAnimation.Attack, lastAttack);
 
         if (tiltPivot is not null)
         {

@@ -36,6 +36,18 @@ public sealed class CameraController : Component
     [NotStored] public bool endCam;
     public Vector3 endCamOffset;
 
+    /// <summary>Metres above the look point that the holder aims at; higher puts the diver lower on the screen. 0 aims at the look point itself.</summary>
+    public float lookHeight;
+
+    /// <summary>Follow rate across the dive (x), as <see cref="lerp"/>; lower lets a sidestep show on screen before the camera eases after it. 0 uses <see cref="lerp"/>.</summary>
+    public float lateralLerp;
+
+    /// <summary>Rate per second at which the aimed-at point eases after the look point, so a short tap turns the view without a jolt or an overshoot. 0 aims at it directly.</summary>
+    public float lookLerp;
+
+    private Vector3 lookPoint;
+    private bool lookPointSet;
+
     public void Initialize()
     {
         Time.TargetFrameRate = 60;
@@ -63,9 +75,19 @@ public sealed class CameraController : Component
         var desired = targetPos + new Vector3(offset.X, offset.Y + incrementY * n, offset.Z) + Vector3.Normalize(zoom) * zoomVal;
         float f = MathX.Clamp01(Time.SmoothedFrameTime * lerp);
         var old = Node.Position;
-        Node.Position = old + (desired - old) * f;
+        var moved = old + (desired - old) * f;
+        if (lateralLerp > 0f) moved.X = old.X + (desired.X - old.X) * MathX.Clamp01(Time.SmoothedFrameTime * lateralLerp);
+        Node.Position = moved;
 
-        var look = targetPos + headOffset * (deployed ? currentTarget.Up : currentTarget.Forward);
+        var look = targetPos + headOffset * (deployed ? currentTarget.Up : currentTarget.Forward) + new Vector3(0f, lookHeight, 0f);
+        if (lookLerp > 0f && lookPointSet)
+        {
+            // Eased as the holder's position is, so a look point that moves with the diver keeps pace with
+            // the holder and the view does not swing; a share of at most 1 never passes the point.
+            look = lookPoint + (look - lookPoint) * MathX.Clamp01(Time.SmoothedFrameTime * lookLerp);
+        }
+        lookPoint = look;
+        lookPointSet = true;
         var from = cameraMain?.Position ?? Node.Position;
         var wanted = MathX.LookRotation(look - from, MathX.Up);
         Node.Rotation = MathX.RotateTowards(Node.Rotation, wanted, dt * lerp);

@@ -107,7 +107,7 @@ internal static class DiverTemplates
         var animator = root.Add<Animator>();
         animator.Skeleton = figure.Skeleton;
         animator.Controller = DiverAnimation.Controller;
-        var ik = HandAttachment(root, figure);
+        HandAttachment(root, figure);
 
         var trailer = root.Add<Trailer>();
         trailer.tiltPivot = figure.TiltPivot.Node;
@@ -135,7 +135,6 @@ internal static class DiverTemplates
         theme.body = figure.Torso;
         theme.textures = [.. GameArt.SuitNames.Select(assets.Get<Texture>)];
         theme.colors = [.. GameArt.TrailGradientNames.Select(assets.Get<ColorGradient>)];
-        _ = ik;
         return root;
     }
 

@@ -13,7 +13,7 @@ namespace Plummet.Game.Templates;
 internal static class ScreenTemplates
 {
     /// <summary>Where the camera holder sits relative to the diver: behind it and above, up the dive line.</summary>
-    public static readonly Vector3 CameraOffset = new(0f, 3.6f, -7.5f);
+    public static readonly Vector3 CameraOffset = new(0f, 7.5f, -2f);
 
     public static SceneObject CameraRig()
     {
@@ -26,6 +26,9 @@ internal static class ScreenTemplates
         rig.endCamOffset = new Vector3(5f, 4f, 9f);
         rig.maxZoomOutDist = 40f;
         rig.incrementY = 0.6f;
+        rig.lookHeight = -2f;
+        rig.lateralLerp = 5f;
+        rig.lookLerp = 5f;
         // Facing the point the controller looks at from the start, so the first frames need no turn.
         root.Node.LocalRotation = MathX.LookRotation(new Vector3(0f, 0f, rig.headOffset) - CameraOffset, MathX.Up);
         var camera = TemplateKit.Child(root, "cameraMain");

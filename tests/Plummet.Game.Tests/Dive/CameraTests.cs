@@ -161,3 +161,44 @@ public class CameraTests
         Assert.Equal(MathX.Euler(0f, 0f, 0f), level.Camera.Node.Rotation);
     }
 }
+
+/// <summary>The shipped levels' camera: how it answers the player's steering.</summary>
+public class ShippedCameraTests
+{
+    [Fact]
+    public void A_short_tap_sideways_turns_and_moves_the_view_smoothly_without_overshooting()
+    {
+        var runtime = new Engine.Runtime(new Engine.Logging.Log(), seed: 7);
+        GameRegistration.Register(runtime);
+        Assert.True(runtime.Scenes.LoadNow("Game_1"));
+        var scene = runtime.Scenes.Current!;
+        var host = new Engine.Hosting.HeadlessHost(runtime, frameTime: 1f / 60f);
+        var cam = scene.FindFirst<Plummet.Game.Screens.CameraController>()!;
+        // Without the shake, what remains of the holder's motion is the answer to the stick.
+        cam.fallShake = cam.attackShake = 0f;
+        host.RunFrame();
+        var diver = scene.FindFirst<Plummet.Game.Hub.CollectInfo>()!.player!.Node;
+
+        float maxYaw = 0f, minYawAfter = 0f, maxX = float.MinValue, lastYaw = 0f, biggestStep = 0f;
+        for (int frame = 0; frame < 240; frame++)
+        {
+            bool tapping = frame >= 60 && frame < 78; // 0.3 s
+            runtime.Input.SetAxis("Horizontal", tapping ? 1f : 0f);
+            host.RunFrame();
+            var forward = cam.Node.Forward;
+            float yaw = MathF.Atan2(forward.X, forward.Z) * 180f / MathF.PI;
+            if (frame > 60) biggestStep = MathF.Max(biggestStep, MathF.Abs(yaw - lastYaw));
+            lastYaw = yaw;
+            maxYaw = MathF.Max(maxYaw, yaw);
+            if (frame >= 78) minYawAfter = MathF.Min(minYawAfter, yaw);
+            maxX = MathF.Max(maxX, cam.Node.Position.X);
+        }
+        float finalX = diver.Position.X;
+        Assert.True(finalX > 1f, "the tap did not move the diver sideways");
+        Assert.True(maxX <= finalX + 0.01f, $"the holder went {maxX - finalX} m past where the diver came to rest");
+        Assert.True(minYawAfter > -0.05f, $"the view swung back past straight ahead by {-minYawAfter} degrees after the tap");
+        // The holder slides after the diver rather than turning to it: the view's heading barely moves.
+        Assert.True(biggestStep < 0.1f, $"the view turned {biggestStep} degrees in one frame: a jolt");
+        Assert.True(maxYaw < 0.5f, $"a 0.3 s tap swung the view {maxYaw} degrees");
+    }
+}
