@@ -36,6 +36,7 @@ internal sealed class DesktopHost : IDisposable
     private WindowSettings current;
     private Fonts? fonts;
     private WorldRenderer? world;
+    private GpuWarmup? warmup;
     private GpuTextures? textures;
     private InterfaceRenderer? screenInterface;
     private PausePanel? pausePanel;
@@ -62,6 +63,8 @@ internal sealed class DesktopHost : IDisposable
 
     /// <summary>The window's title: the game and its version, so a bug report's screenshot says which build.</summary>
     public static string WindowTitle { get; } = $"{GameInfo.Title} {GameInfo.Version}";
+
+    private const double WarmupBudgetMs = 3;
 
     public DesktopHost(Runtime runtime, DesktopOptions options)
     {
@@ -117,6 +120,7 @@ internal sealed class DesktopHost : IDisposable
         fonts = new Fonts(runtime.Log);
         textures = new GpuTextures();
         world = new WorldRenderer(stats, textures);
+        warmup = new GpuWarmup(runtime.Assets, world);
         if (!world.ShadersValid)
         {
             runtime.Log.Error("The graphics driver refused the game's shaders (GLSL 3.30).");
@@ -165,7 +169,11 @@ internal sealed class DesktopHost : IDisposable
             frame++;
             bool lastScripted = options.Frames is { } n && frame >= n && benchmark is null;
             benchmark?.BeforeFrame();
-            if (benchmark is { Done: true }) break;
+            if (benchmark is { Done: true })
+            {
+                if (benchmark.Failed) exit = ExitCodes.NoContent;
+                break;
+            }
 
             input.BeginFrame();
             UpdateScreen();
@@ -221,6 +229,8 @@ internal sealed class DesktopHost : IDisposable
             input.Collect();
             times.MarkFirstFrame();
             loads.FrameShown();
+            // The menu's frames have time to spare: the levels' meshes and textures go up meanwhile.
+            if (runtime.Scenes.Current?.Name == DesktopStart.MenuScene) warmup?.Step(WarmupBudgetMs);
             double now = clock.Elapsed.TotalSeconds;
             benchmark?.AfterFrame((now - last) * 1000, stats.DrawCalls + stats.Batches, stats.Triangles, GC.GetAllocatedBytesForCurrentThread() - allocatedBefore);
             if (frame > 1) times.Add((now - last) * 1000, work * 1000, update * 1000, stats.DrawCalls + stats.Batches, GC.GetAllocatedBytesForCurrentThread() - allocatedBefore);

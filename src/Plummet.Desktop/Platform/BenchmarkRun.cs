@@ -55,16 +55,24 @@ internal sealed class BenchmarkRun
         if (level < 0 && menuFrames++ < MenuFrames) return;
         if (Done || (level >= 0 && frame < SettleFrames + framesPerLevel)) return;
         if (level >= 0) Report();
-        if (++level >= levels.Count)
+        while (++level < levels.Count)
         {
-            Done = true;
-            return;
+            frame = 0;
+            runtime.Random.Reseed(seed);
+            if (runtime.Scenes.LoadNow(levels[level]))
+            {
+                runtime.Time.TimeScale = 1f;
+                return;
+            }
+            // The log says why; the figures of the other levels are still worth having.
+            output.WriteLine($"benchmark {levels[level]}: could not be loaded");
+            Failed = true;
         }
-        frame = 0;
-        runtime.Random.Reseed(seed);
-        runtime.Scenes.LoadNow(levels[level]);
-        runtime.Time.TimeScale = 1f;
+        Done = true;
     }
+
+    /// <summary>Whether a level could not be loaded.</summary>
+    public bool Failed { get; private set; }
 
     /// <summary>After a frame is on screen: its length, draw calls, triangles and the managed bytes it allocated.</summary>
     public void AfterFrame(double ms, int calls, int tris, long bytes)

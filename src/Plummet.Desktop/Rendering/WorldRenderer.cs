@@ -175,6 +175,13 @@ internal sealed class WorldRenderer : IDisposable
         Rlgl.EnableDepthMask();
     }
 
+    /// <summary>Uploads a mesh or texture now, ahead of the first frame that draws it.</summary>
+    public void Prepare(Plummet.Engine.Assets.IAsset asset)
+    {
+        if (asset is EngineMesh mesh) meshes.Get(mesh);
+        else if (asset is Plummet.Engine.Assets.Texture texture) textures.Get(texture);
+    }
+
     private void CollectAndDrawSolids(Scene scene, in CameraPose camera, in ViewCone view)
     {
         renderers.Clear();

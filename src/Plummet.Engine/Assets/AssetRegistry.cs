@@ -86,6 +86,23 @@ public sealed class AssetRegistry
         });
     }
 
+    /// <summary>The asset <paramref name="name"/> if it is already made; never makes it and never waits for a worker that is making it.</summary>
+    public bool TryGetMade(string name, [NotNullWhen(true)] out IAsset? asset)
+    {
+        Entry? entry;
+        lock (gate) entries.TryGetValue(name, out entry);
+        asset = entry?.Value;
+        return asset is not null;
+    }
+
+    /// <summary>Whether <paramref name="name"/> is known and neither made nor failed yet.</summary>
+    public bool IsPending(string name)
+    {
+        Entry? entry;
+        lock (gate) entries.TryGetValue(name, out entry);
+        return entry is { Value: null, Failed: false };
+    }
+
     public bool TryGet(string name, [NotNullWhen(true)] out IAsset? asset, [NotNullWhen(false)] out string? error)
     {
         Entry? entry;
@@ -104,10 +121,18 @@ public sealed class AssetRegistry
         private readonly object gate = new();
         private bool building;
         private string? failure;
+        private IAsset? made;
 
         public Type Kind { get; } = kind;
 
-        public IAsset? Value { get; set; }
+        public bool Failed => Volatile.Read(ref failure) is not null;
+
+        /// <summary>The asset once made; read without the entry's lock by <see cref="TryGetMade"/>.</summary>
+        public IAsset? Value
+        {
+            get => Volatile.Read(ref made);
+            set => Volatile.Write(ref made, value);
+        }
 
         public bool TryGetValue([NotNullWhen(true)] out IAsset? asset, [NotNullWhen(false)] out string? error)
         {

@@ -198,6 +198,12 @@ public sealed class CollectInfo : Component, IDrawsGuides
     /// <summary>Whether <see cref="GameFailed()"/> has been called in this level.</summary>
     public bool HasFailed { get; private set; }
 
+    /// <summary>Raised by <see cref="GameWon"/>, after the hub has done its part.</summary>
+    public event Action<CollectInfo>? Won;
+
+    /// <summary>Raised by <see cref="GameFailed()"/>, after the hub has done its part.</summary>
+    public event Action<CollectInfo>? Failed;
+
     /// <summary>What the level placed and what the player made of it, for the result screens.</summary>
     public LevelTally Tally { get; } = new();
 
@@ -214,6 +220,7 @@ public sealed class CollectInfo : Component, IDrawsGuides
         Log.Info("Failed");
         Time.TimeScale = 0.25f;
         uIController?.Lose();
+        Failed?.Invoke(this);
     }
 
     public void GameWon()
@@ -221,6 +228,7 @@ public sealed class CollectInfo : Component, IDrawsGuides
         HasWon = true;
         Log.Info("Won");
         uIController?.Win();
+        Won?.Invoke(this);
     }
 
     /// <summary>The lateral band as two red lines along the dive.</summary>

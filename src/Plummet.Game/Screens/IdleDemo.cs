@@ -1,18 +1,18 @@
 using Plummet.Engine;
-using Plummet.Engine.Logging;
 using Plummet.Engine.Scenes;
 using Plummet.Game.Controls;
-using Plummet.Game.Screens;
+using Plummet.Game.Hub;
 
-namespace Plummet.Desktop;
+namespace Plummet.Game.Screens;
 
 /// <summary>
 /// The menu's attract mode: after <see cref="IdleSeconds"/> on the menu without input, level
 /// <see cref="Level"/> loads and the autopilot flies it; any input, or the end of the level (a little
 /// after its verdict), fades back to the menu. The player's settings are held for the whole demo, so
-/// the demo's landing does not move the stored level on.
+/// the demo's landing does not move the stored level on. A host steps it once a frame and tells it
+/// whether the player touched anything.
 /// </summary>
-internal sealed class IdleDemo : ILogSink
+public sealed class IdleDemo
 {
     public const float IdleSeconds = 20f;
 
@@ -22,6 +22,7 @@ internal sealed class IdleDemo : ILogSink
     /// <summary>A demo that has not ended by then (a diver stuck somewhere) ends anyway.</summary>
     public const float MaxSeconds = 240f;
 
+    /// <summary>The level the demo flies: the first, which every player has open.</summary>
     public const int Level = 1;
 
     private enum Phase
@@ -39,11 +40,14 @@ internal sealed class IdleDemo : ILogSink
     private float played;
     private float sinceVerdict = -1f;
     private bool leaveRequested;
+    private CollectInfo? hub;
+    private readonly Action<CollectInfo> concluded;
 
     public IdleDemo(Runtime runtime)
     {
+        ArgumentNullException.ThrowIfNull(runtime);
         this.runtime = runtime;
-        runtime.Log.AddSink(this);
+        concluded = _ => OnVerdict();
     }
 
     /// <summary>Whether a demo runs (or is fading in or out): the host then feeds no steering input.</summary>
@@ -82,6 +86,7 @@ internal sealed class IdleDemo : ILogSink
                     Leave();
                     return true;
                 }
+                Watch(CollectInfo.In(runtime));
                 pilot.Step(runtime);
                 played += seconds;
                 if (sinceVerdict >= 0f) sinceVerdict += seconds;
@@ -123,6 +128,7 @@ internal sealed class IdleDemo : ILogSink
 
     private void Finish()
     {
+        Watch(null);
         runtime.Settings.DropHeldChanges();
         phase = Phase.Waiting;
         menu = null;
@@ -136,9 +142,23 @@ internal sealed class IdleDemo : ILogSink
         if (phase != Phase.Waiting) Finish();
     }
 
-    void ILogSink.Write(in LogLine line)
+    // Listens to the level's own hub for its verdict; the first one starts the linger.
+    private void Watch(CollectInfo? level)
     {
-        if (phase != Phase.Playing || sinceVerdict >= 0f || line.Level != LogLevel.Info) return;
-        if (line.Text is "Won" or "Failed") sinceVerdict = 0f;
+        if (ReferenceEquals(level, hub)) return;
+        if (hub is not null)
+        {
+            hub.Won -= concluded;
+            hub.Failed -= concluded;
+        }
+        hub = level;
+        if (hub is null) return;
+        hub.Won += concluded;
+        hub.Failed += concluded;
+    }
+
+    private void OnVerdict()
+    {
+        if (phase == Phase.Playing && sinceVerdict < 0f) sinceVerdict = 0f;
     }
 }

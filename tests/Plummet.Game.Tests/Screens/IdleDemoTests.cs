@@ -4,7 +4,7 @@ using Plummet.Engine.Logging;
 using Plummet.Engine.Settings;
 using Plummet.Game.Screens;
 
-namespace Plummet.Desktop.Tests;
+namespace Plummet.Game.Tests.Screens;
 
 /// <summary>The menu's idle demo on the shipped content, in the headless host: no window needed.</summary>
 public class IdleDemoTests
@@ -34,13 +34,15 @@ public class IdleDemoTests
 
     private static Fixture MenuWithStoredLevel(int level)
     {
-        string file = GameProcess.TempFile("settings.json");
+        string dir = Path.Combine(Path.GetTempPath(), "plummet-game-tests", Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        string file = Path.Combine(dir, "settings.json");
         File.WriteAllText(file, $"{{ \"Level\": {level}, \"SFX\": 1 }}");
         var lines = new Lines();
         var log = new Log();
         log.AddSink(lines);
         var runtime = new Runtime(log, new SettingsStore(file, log), seed: 7);
-        Assert.Equal(LevelFlow.MenuScene, DesktopStart.RegisterScenes(runtime, level: null));
+        Assert.Equal(LevelFlow.MenuScene, GameRegistration.Register(runtime));
         Assert.True(runtime.Scenes.LoadNow(LevelFlow.MenuScene), string.Join("\n", lines.All));
         return new Fixture(runtime, new HeadlessHost(runtime), new IdleDemo(runtime), lines, file);
     }
