@@ -16,25 +16,38 @@ public static class Program
 
     public static int Main(string[] args)
     {
+        if (OperatingSystem.IsWindows()) WindowsConsole.AttachToParent();
+        // An error on a worker thread (the art being made) ends the game as one on this thread does.
+        AppDomain.CurrentDomain.UnhandledException += (_, e) =>
+        {
+            if (e.ExceptionObject is not Exception error) return;
+            Report(error);
+            Environment.Exit(ExitCodes.Crashed);
+        };
         try
         {
             return Run(args);
         }
         catch (Exception e)
         {
-            // A player gets one clear line; the details are kept for a bug report.
-            string details = CrashReport.Write(e, logFile);
-            // Kept beside the log, where a bug report's details already are.
-            string folder = logFile is not null ? Path.GetDirectoryName(logFile.Path)! : GameFolders.Logs();
-            string? replay = recorder?.SaveAfterCrash(folder);
-            string kept = replay is null ? "" : $" The run in progress is kept as a replay: \"{replay}\".";
-            Console.Error.WriteLine($"Plummet stopped after an unexpected error: {e.Message} The details are in {details}{kept}");
+            Report(e);
             return ExitCodes.Crashed;
         }
         finally
         {
             logFile?.Dispose();
         }
+    }
+
+    // A player gets one clear line; the details are kept for a bug report.
+    private static void Report(Exception error)
+    {
+        string details = CrashReport.Write(error, logFile);
+        // The run in progress goes beside the log, where a bug report's details already are.
+        string folder = logFile is not null ? Path.GetDirectoryName(logFile.Path)! : GameFolders.Logs();
+        string? replay = recorder?.SaveAfterCrash(folder);
+        string kept = replay is null ? "" : $" The run in progress is kept as a replay: \"{replay}\".";
+        Console.Error.WriteLine($"Plummet stopped after an unexpected error: {error.Message} The details are in {details}{kept}");
     }
 
     private static int Run(string[] args)
