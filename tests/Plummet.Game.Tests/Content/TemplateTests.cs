@@ -72,6 +72,17 @@ public class TemplateTests
     }
 
     [Fact]
+    public void The_player_wears_a_suit_that_no_AI_diver_can_be_given()
+    {
+        var player = Copy(GameTemplates.PlayerDiver, Vector3.Zero);
+        var suit = player.GetInChildren<MeshRenderer>()!.SharedMaterial!.GetTexture(MaterialProperty.Main);
+        Assert.NotNull(suit);
+        var ai = Copy(GameTemplates.AiDiver, new Vector3(0f, 0f, 50f)).GetInChildren<Plummet.Game.Fallers.AITheme>()!;
+        Assert.NotEmpty(ai.textures);
+        Assert.DoesNotContain(suit, ai.textures);
+    }
+
+    [Fact]
     public void An_AI_diver_offers_one_collider_to_the_catch_and_carries_its_looks_and_hands()
     {
         var diver = Copy(GameTemplates.AiDiver, Vector3.Zero);
