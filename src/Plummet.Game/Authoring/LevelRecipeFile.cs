@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using System.Text;
 using System.Text.Json;
+using Plummet.Engine.Files;
 
 namespace Plummet.Game.Authoring;
 
@@ -21,19 +22,15 @@ public static class LevelRecipeFile
 
     public static string PathOf(string contentFolder, string sceneName) => Path.Combine(Folder(contentFolder), sceneName + Suffix);
 
+    /// <summary>A recipe is a few hundred bytes; anything far larger is not one.</summary>
+    private const long MaxFileBytes = 1 << 20;
+
     /// <exception cref="InvalidDataException">The file cannot be read or is damaged.</exception>
     public static LevelRecipe Read(string path)
     {
-        byte[] bytes;
-        try
-        {
-            bytes = File.ReadAllBytes(path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            throw new InvalidDataException($"{path}: the recipe cannot be read: {e.Message}", e);
-        }
-        return Parse(bytes, path);
+        var read = SafeFile.ReadAllBytes(path, MaxFileBytes);
+        if (!read.Succeeded) throw new InvalidDataException($"{path}: the recipe cannot be read: {read.Problem}");
+        return Parse(read.Bytes!, path);
     }
 
     /// <exception cref="InvalidDataException">The text is not a recipe; the message names <paramref name="file"/> and the entry.</exception>

@@ -81,8 +81,17 @@ public static class ReplayFile
     public static Replay Load(string path)
     {
         var read = SafeFile.ReadAllBytes(path, MaxFileBytes);
-        if (!read.Succeeded) throw new ReplayFileException(path, $"cannot be read: {read.Problem}");
-        return FromBytes(read.Bytes, path);
+        if (!read.Succeeded)
+        {
+            throw new ReplayFileException(path, read.Status switch
+            {
+                FileReadStatus.Missing => "cannot be read: there is no such file",
+                FileReadStatus.TooLarge => $"cannot be read: it is longer than a replay may be ({MaxFileBytes} bytes)",
+                _ => $"cannot be read: {read.Problem}",
+            });
+        }
+        byte[] bytes = read.Bytes!;
+        return FromBytes(bytes, path);
     }
 
     /// <summary>Reads a replay from its bytes; <paramref name="path"/> names it in messages.</summary>

@@ -94,7 +94,7 @@ public sealed class ReplayFileTests
         try
         {
             string path = Path.Combine(folder, "a.replay");
-            Assert.Contains("the file does not exist", Assert.Throws<ReplayFileException>(() => ReplayFile.Load(path)).Message, StringComparison.Ordinal);
+            Assert.Contains("there is no such file", Assert.Throws<ReplayFileException>(() => ReplayFile.Load(path)).Message, StringComparison.Ordinal);
             File.WriteAllText(path, "old");
             ReplayFile.Save(Sample(), path);
             Assert.Equal(Sample().ResultLine, ReplayFile.Load(path).ResultLine);
