@@ -23,6 +23,8 @@ internal sealed class InputSource
     private bool collectedAltEnter;
     private bool collectedAny;
     private bool collectedPress;
+    private bool collectedDown;
+    private bool pressAccepted;
     private bool collectedRelease;
     private Vector2 collectedDelta;
     private float collectedWheel;
@@ -45,6 +47,12 @@ internal sealed class InputSource
 
     /// <summary>The left button went down since the previous frame (it may be up again).</summary>
     public bool MousePressed { get; private set; }
+
+    /// <summary>
+    /// Whether the left button is down, from the same source as <see cref="MousePressed"/> and
+    /// <see cref="MouseReleased"/>, so that the state and the edges always tell one story.
+    /// </summary>
+    public bool MouseDown { get; private set; }
 
     /// <summary>The left button went up since the previous frame (it may be down again).</summary>
     public bool MouseReleased { get; private set; }
@@ -84,6 +92,7 @@ internal sealed class InputSource
         {
             collectedPress |= pressed;
             collectedRelease |= released;
+            collectedDown = Raylib.IsMouseButtonDown(MouseButton.Left);
             collectedAny |= pressed;
         }
         if (Raylib.IsMouseButtonPressed(MouseButton.Right) || Raylib.IsMouseButtonPressed(MouseButton.Middle)) collectedAny = true;
@@ -119,11 +128,15 @@ internal sealed class InputSource
             return;
         }
         // The server reports every window's clicks: only those on this window, while it has the focus, count.
-        if (!Raylib.IsWindowFocused()) return;
         var at = Raylib.GetMousePosition();
-        bool inside = at.X >= 0 && at.Y >= 0 && at.X < Raylib.GetScreenWidth() && at.Y < Raylib.GetScreenHeight();
-        if (newPresses > 0 && inside) collectedPress = collectedAny = true;
+        bool accept = Raylib.IsWindowFocused() && at.X >= 0 && at.Y >= 0 && at.X < Raylib.GetScreenWidth() && at.Y < Raylib.GetScreenHeight();
+        if (newPresses > 0)
+        {
+            pressAccepted = accept;
+            if (accept) collectedPress = collectedAny = true;
+        }
         if (newReleases > 0) collectedRelease = true;
+        collectedDown = pressAccepted && presses > releases;
     }
 
     /// <summary>Starts a frame: what was collected since the last one becomes this frame's presses.</summary>
@@ -134,6 +147,7 @@ internal sealed class InputSource
         Array.Copy(collectedPad, framePad, PadButtonCount);
         Array.Clear(collectedPad);
         MousePressed = collectedPress;
+        MouseDown = collectedDown;
         MouseReleased = collectedRelease;
         MouseDelta = collectedDelta;
         AltEnter = collectedAltEnter;
