@@ -70,6 +70,11 @@ public static class LevelRecipeFile
                 Runs = Runs(root, file),
             };
             if (recipe.Number < 1) throw Bad(file, "number", $"the level number is {recipe.Number}; levels count from 1");
+            var (aMin, aMax) = Content.AIPath.AICountRange;
+            if (recipe.AiCount < aMin || recipe.AiCount > aMax) throw Bad(file, "aiCount", $"the level has {recipe.AiCount} AI divers; it must have from {aMin} to {aMax}");
+            if (!(recipe.DiveLength > 0f)) throw Bad(file, "diveLength", $"the dive is {Num(recipe.DiveLength)} m long; it must be above 0 metres, such as 1000");
+            if (!(recipe.Density >= 0f && recipe.Density <= 1f)) throw Bad(file, "density", $"the density is {Num(recipe.Density)}; it lies from 0 (open) to 1 (packed)");
+            if (recipe.Fallers < 0) throw Bad(file, "fallers", $"the level has {recipe.Fallers} fallers; give 0 for none");
             return recipe;
         }
     }
