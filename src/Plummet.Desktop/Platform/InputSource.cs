@@ -60,6 +60,9 @@ internal sealed class InputSource
     /// <summary>How far the mouse moved since the previous frame.</summary>
     public Vector2 MouseDelta { get; private set; }
 
+    /// <summary>How far the mouse wheel turned since the previous frame.</summary>
+    public float MouseWheel { get; private set; }
+
     /// <summary>Enter was pressed while Alt was held.</summary>
     public bool AltEnter { get; private set; }
 
@@ -150,6 +153,7 @@ internal sealed class InputSource
         MouseDown = collectedDown;
         MouseReleased = collectedRelease;
         MouseDelta = collectedDelta;
+        MouseWheel = collectedWheel;
         AltEnter = collectedAltEnter;
         AnyPressed = collectedAny || collectedWheel != 0f;
         collectedPress = collectedRelease = collectedAltEnter = collectedAny = false;
