@@ -1,7 +1,7 @@
 using System.Numerics;
 using Plummet.Game.Content;
 using Plummet.Game.Fallers;
-using Plummet.Game.Tests.Fixtures;
+using Plummet.TestSupport;
 
 namespace Plummet.Game.Tests.Chain;
 

@@ -1,5 +1,5 @@
 using System.Numerics;
-using Plummet.Game.Tests.Fixtures;
+using Plummet.TestSupport;
 
 namespace Plummet.Game.Tests.Chain;
 

@@ -8,7 +8,7 @@ using Plummet.Engine.Scenes;
 using Plummet.Game.Art;
 using Plummet.Game.Fallers;
 using Plummet.Game.Player;
-using Plummet.Game.Tests.Fixtures;
+using Plummet.TestSupport.Levels;
 
 namespace Plummet.Game.Tests.Chain;
 

@@ -1,6 +1,6 @@
 using System.Numerics;
 using Plummet.Game.Fallers;
-using Plummet.Game.Tests.Fixtures;
+using Plummet.TestSupport;
 
 namespace Plummet.Game.Tests.Chain;
 

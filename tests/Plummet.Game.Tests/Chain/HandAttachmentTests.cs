@@ -2,7 +2,7 @@ using System.Numerics;
 using Plummet.Engine.Animation;
 using Plummet.Engine.Mathematics;
 using Plummet.Game.Fallers;
-using Plummet.Game.Tests.Fixtures;
+using Plummet.TestSupport.Levels;
 
 namespace Plummet.Game.Tests.Chain;
 

@@ -3,7 +3,8 @@ using Plummet.Engine.Logging;
 using Plummet.Game.Fallers;
 using Plummet.Game.Player;
 using Plummet.Game.Templates;
-using Plummet.Game.Tests.Fixtures;
+using Plummet.TestSupport;
+using Plummet.TestSupport.Levels;
 
 namespace Plummet.Game.Tests.Chain;
 

@@ -4,7 +4,7 @@ using Plummet.Engine.Mathematics;
 using Plummet.Engine.Randomness;
 using Plummet.Engine.Rendering;
 using Plummet.Game.Fallers;
-using Plummet.Game.Tests.Fixtures;
+using Plummet.TestSupport.Levels;
 
 namespace Plummet.Game.Tests.Chain;
 

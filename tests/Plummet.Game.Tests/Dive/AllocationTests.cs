@@ -1,5 +1,6 @@
 using System.Numerics;
 using Plummet.Game.Tests.Fixtures;
+using Plummet.TestSupport.Levels;
 
 namespace Plummet.Game.Tests.Dive;
 

@@ -2,7 +2,8 @@ using System.Numerics;
 using Plummet.Engine.Effects;
 using Plummet.Engine.Mathematics;
 using Plummet.Engine.Physics;
-using Plummet.Game.Tests.Fixtures;
+using Plummet.TestSupport;
+using Plummet.TestSupport.Levels;
 
 namespace Plummet.Game.Tests.Dive;
 

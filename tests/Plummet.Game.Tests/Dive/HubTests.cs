@@ -4,6 +4,7 @@ using Plummet.Engine.Mathematics;
 using Plummet.Game.Authoring;
 using Plummet.Game.Hub;
 using Plummet.Game.Tests.Fixtures;
+using Plummet.TestSupport.Levels;
 
 namespace Plummet.Game.Tests.Dive;
 

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Plummet.Game.Screens;
-using Plummet.Game.Tests.Fixtures;
+using Plummet.TestSupport;
+using Plummet.TestSupport.Levels;
 
 namespace Plummet.Game.Tests.Dive;
 

@@ -1,7 +1,8 @@
 using System.Numerics;
 using Plummet.Engine.Logging;
 using Plummet.Game.Hub;
-using Plummet.Game.Tests.Fixtures;
+using Plummet.TestSupport;
+using Plummet.TestSupport.Levels;
 
 namespace Plummet.Game.Tests.Dive;
 

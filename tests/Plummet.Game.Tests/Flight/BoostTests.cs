@@ -1,8 +1,9 @@
 using System.Numerics;
 using Plummet.Engine.Scenes;
-using Plummet.Engine.Tests.Support;
 using Plummet.Game.Tests.Chain;
 using Plummet.Game.Tests.Fixtures;
+using Plummet.TestSupport;
+using Plummet.TestSupport.Levels;
 
 namespace Plummet.Game.Tests.Flight;
 

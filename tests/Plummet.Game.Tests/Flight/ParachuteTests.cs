@@ -1,7 +1,7 @@
 using System.Numerics;
 using Plummet.Game.Art;
 using Plummet.Game.Tests.Chain;
-using Plummet.Game.Tests.Fixtures;
+using Plummet.TestSupport;
 
 namespace Plummet.Game.Tests.Flight;
 

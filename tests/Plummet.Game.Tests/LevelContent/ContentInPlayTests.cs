@@ -1,7 +1,7 @@
 using System.Numerics;
 using Plummet.Engine.Mathematics;
 using Plummet.Engine.Scenes;
-using Plummet.Game.Tests.Fixtures;
+using Plummet.TestSupport.Levels;
 
 namespace Plummet.Game.Tests.LevelContent;
 

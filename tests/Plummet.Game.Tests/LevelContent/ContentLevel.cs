@@ -15,7 +15,7 @@ using Plummet.Game.Fallers;
 using Plummet.Game.Hub;
 using Plummet.Game.Player;
 using Plummet.Game.Screens;
-using Plummet.Game.Tests.Fixtures;
+using Plummet.TestSupport.Levels;
 
 namespace Plummet.Game.Tests.LevelContent;
 

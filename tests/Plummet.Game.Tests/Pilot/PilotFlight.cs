@@ -5,7 +5,7 @@ using Plummet.Engine.Scenes;
 using Plummet.Game.Content;
 using Plummet.Game.Controls;
 using Plummet.Game.Fallers;
-using Plummet.Game.Tests.Fixtures;
+using Plummet.TestSupport.Levels;
 
 namespace Plummet.Game.Tests.Pilot;
 

@@ -1,7 +1,7 @@
-namespace Plummet.Engine.Tests.Support;
+namespace Plummet.TestSupport;
 
-/// <summary>Managed allocations of the test's own thread; the game's tests link this file too.</summary>
-internal static class Allocations
+/// <summary>Managed allocations of the test's own thread, for tests and benchmarks.</summary>
+public static class Allocations
 {
     /// <summary>
     /// The fewest bytes that one of up to <paramref name="windows"/> runs of <paramref name="window"/>

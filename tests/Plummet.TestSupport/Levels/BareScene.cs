@@ -5,8 +5,9 @@ using Plummet.Engine.Hosting;
 using Plummet.Engine.Logging;
 using Plummet.Engine.Physics;
 using Plummet.Engine.Scenes;
+using Plummet.Game;
 
-namespace Plummet.Game.Tests.Fixtures;
+namespace Plummet.TestSupport.Levels;
 
 /// <summary>
 /// A scene without a level around it, flown by the headless host at 60 frames a second, with the

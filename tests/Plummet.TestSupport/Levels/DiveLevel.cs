@@ -5,6 +5,7 @@ using Plummet.Engine.Mathematics;
 using Plummet.Engine.Physics;
 using Plummet.Engine.Rendering;
 using Plummet.Engine.Scenes;
+using Plummet.Game;
 using Plummet.Game.Content;
 using Plummet.Game.Controls;
 using Plummet.Game.Fallers;
@@ -12,7 +13,7 @@ using Plummet.Game.Hub;
 using Plummet.Game.Player;
 using Plummet.Game.Screens;
 
-namespace Plummet.Game.Tests.Fixtures;
+namespace Plummet.TestSupport.Levels;
 
 /// <summary>
 /// A minimal level scene built by code, flown by the headless host at 60 frames a second: the hub
