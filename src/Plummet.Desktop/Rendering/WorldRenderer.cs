@@ -81,6 +81,9 @@ internal sealed class WorldRenderer : IDisposable
     /// <summary>The authoring guides to draw over the world (lines and spheres), or null for none.</summary>
     public GuideDrawing? Guides { get; set; }
 
+    /// <summary>A camera to draw from in place of the scene's (a replay's free camera), or null.</summary>
+    public CameraPose? CameraOverride { get; set; }
+
     /// <summary>The camera the last frame was drawn from, if the scene had one.</summary>
     public CameraPose? Camera { get; private set; }
 
@@ -122,7 +125,7 @@ internal sealed class WorldRenderer : IDisposable
             return;
         }
         var (near, far) = cam.SafeClip;
-        var camera = new CameraPose(cam.Node.Position, cam.Node.Forward, cam.Node.Up, cam.SafeFieldOfView, near, far);
+        var camera = CameraOverride ?? new CameraPose(cam.Node.Position, cam.Node.Forward, cam.Node.Up, cam.SafeFieldOfView, near, far);
         Camera = camera;
         Raylib.ClearBackground(Colors.ToRaylib(cam.ClearColor));
 

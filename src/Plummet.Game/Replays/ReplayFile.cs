@@ -5,7 +5,6 @@ using System.Text;
 using Plummet.Engine.Files;
 using Plummet.Engine.Hosting;
 using Plummet.Engine.Randomness;
-using Plummet.Engine.Serialization;
 using Plummet.Engine.Timing;
 
 namespace Plummet.Game.Replays;
@@ -69,15 +68,15 @@ public static class ReplayFile
     {
         try
         {
-            SceneSerializer.SaveBytes(ToBytes(replay), path);
+            SafeFile.WriteAtomically(path, ToBytes(replay));
         }
-        catch (SceneFileException e)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
-            throw new ReplayFileException(path, $"cannot be written: {e.Problems[0].Message}");
+            throw new ReplayFileException(path, $"cannot be written: {e.Message}");
         }
     }
 
-    /// <summary>Reads the replay file at <paramref name="path"/>.</summary>
+    /// <summary>Reads the replay file at <paramref name="path"/>: a regular file of at most <see cref="MaxFileBytes"/> bytes.</summary>
     /// <exception cref="ReplayFileException">The file is missing, too large, or not a replay this game can read; the message says which.</exception>
     public static Replay Load(string path)
     {
