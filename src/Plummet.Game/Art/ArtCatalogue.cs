@@ -84,8 +84,8 @@ public static class ArtCatalogue
                 m.SetFloat(MaterialProperty.Night, 1f);
                 m.SetVector(MaterialProperty.Tile, new Vector4(6, 6, 0, 0));
             }),
-            ["Mat_Diver"] = tex => Textured("Mat_Diver", ShaderKind.Lit, tex("Suit_Red")),
-            ["Mat_PlayerDiver"] = tex => Textured("Mat_PlayerDiver", ShaderKind.Lit, tex("Suit_Player")),
+            ["Mat_Diver"] = tex => Rimmed(Textured("Mat_Diver", ShaderKind.Lit, tex("Suit_Red"))),
+            ["Mat_PlayerDiver"] = tex => Rimmed(Textured("Mat_PlayerDiver", ShaderKind.Lit, tex("Suit_Player"))),
             ["Mat_Parachute"] = tex => Textured("Mat_Parachute", ShaderKind.Lit, tex("Canopy_Rainbow")),
             ["Mat_ParachuteLines"] = _ => Make("Mat_ParachuteLines", ShaderKind.Lit, m => m.SetColor(MaterialProperty.Color, new Color(0.25f, 0.25f, 0.28f))),
             ["Mat_Hoop"] = tex => Textured("Mat_Hoop", ShaderKind.Unlit, tex("HoopStripes"), new Color(1f, 0.82f, 0.15f)),
@@ -141,6 +141,13 @@ public static class ArtCatalogue
         m.SetColor(MaterialProperty.Color, color ?? Color.White);
         if (tile != 1f) m.SetVector(MaterialProperty.Tile, new Vector4(tile, tile, 0, 0));
     });
+
+    /// <summary>Divers catch the night's rim light on their edges, so they read against a dark city.</summary>
+    private static Material Rimmed(Material m)
+    {
+        m.SetFloat(MaterialProperty.Rim, 1f);
+        return m;
+    }
 
     private static Dictionary<string, Func<Texture>> BuildTextures()
     {
