@@ -2,7 +2,6 @@ using System.Numerics;
 using Plummet.Engine.Animation;
 using Plummet.Engine.Mathematics;
 using Plummet.Engine.Scenes;
-
 using Plummet.Game.Tests.Fixtures;
 using Plummet.TestSupport;
 
