@@ -28,6 +28,7 @@ internal sealed class DesktopHost : IDisposable
     private readonly FrameStats stats = new();
     private readonly FrameTimes times = new();
     private readonly LoadTimes loads;
+    private readonly FrameGraph frameGraph = new();
     private readonly BenchmarkRun? benchmark;
     private readonly InputSource input = new();
     private readonly FramePacer pacer = new();
@@ -69,7 +70,7 @@ internal sealed class DesktopHost : IDisposable
         demo = new IdleDemo(runtime);
         pilot = options.Autopilot || options.Benchmark ? new Autopilot() : null;
         loads = new LoadTimes(runtime.Scenes, runtime.Log);
-        if (options.Benchmark) benchmark = new BenchmarkRun(runtime, loads, Console.Out, options.Seed ?? 1, options.Frames);
+        if (options.Benchmark) benchmark = new BenchmarkRun(runtime, loads, Console.Out, options.Seed ?? 1, options.Frames, options.Level);
     }
 
     /// <summary>A run of a fixed number of frames (screenshots, measurements): no automatic pause.</summary>
@@ -210,6 +211,7 @@ internal sealed class DesktopHost : IDisposable
             if (runtime.Scenes.Current?.Name == DesktopStart.MenuScene) warmup?.Step(WarmupBudgetMs);
             double now = clock.Elapsed.TotalSeconds;
             benchmark?.AfterFrame((now - last) * 1000, stats.DrawCalls + stats.Batches, stats.Triangles, GC.GetAllocatedBytesForCurrentThread() - allocatedBefore);
+            frameGraph.Add((now - last) * 1000);
             if (frame > 1) times.Add((now - last) * 1000, work * 1000, update * 1000, stats.DrawCalls + stats.Batches, GC.GetAllocatedBytesForCurrentThread() - allocatedBefore);
             last = now;
             if (lastScripted) break;
@@ -409,6 +411,7 @@ internal sealed class DesktopHost : IDisposable
         }
         float size = Math.Max(14f, h / 40f);
         Raylib.DrawTextEx(fonts!.Regular, overlayText, new Vector2(10, 10), size, 0, Color.White);
+        frameGraph.Draw(fonts.Regular, 10, (int)(20 + size), 80);
     }
 
     public void Dispose()
