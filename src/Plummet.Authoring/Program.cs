@@ -28,19 +28,10 @@ public static class Program
         };
         tool.MoreCommands.AddRange(ContentVerbs.Commands(output, error));
         tool.MoreCommands.Add(Preview.PreviewVerb.Command(output, error));
-        tool.AfterRun = (saved, names, seed, content, output) =>
-        {
-            string? recipe = RecipeRecorder.Record(saved, names, seed, content);
-            if (recipe is not null) output.WriteLine($"Recorded the run in {recipe}: build-levels replays it.");
-        };
         tool.MoreCommands.Add(ReplayVerb.Command(output, error));
-        tool.AfterRun = (saved, names, seed, content, output) =>
-        {
-            string? recipe = RecipeRecorder.Record(saved, names, seed, content);
-            if (recipe is not null) output.WriteLine($"Recorded the run in {recipe}: build-levels replays it.");
-        };
         tool.MoreCommands.Add(RecordReplays.Command(output, error));
         tool.MoreCommands.Add(IconVerb.Command(output, error));
+        tool.MoreCommands.Add(ArtSheets.ArtSheetsVerb.Command(output, error));
         return tool;
     }
 }

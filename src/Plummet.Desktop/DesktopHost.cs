@@ -32,6 +32,7 @@ internal sealed class DesktopHost : IDisposable
     private readonly BenchmarkRun? benchmark;
     private readonly InputSource input = new();
     private readonly FramePacer pacer = new();
+    private X11ButtonWatch? buttons;
     private WindowSettings current;
     private Fonts? fonts;
     private WorldRenderer? world;
@@ -102,6 +103,9 @@ internal sealed class DesktopHost : IDisposable
             return ExitCodes.NoGraphics;
         }
         Raylib.SetExitKey(KeyboardKey.Null);
+        buttons = X11ButtonWatch.TryStart();
+        input.Watch(buttons);
+        runtime.Log.Debug(buttons is null ? "Mouse buttons are read from raylib alone." : "Mouse buttons are read from the X input extension as well.");
         Raylib.SetWindowMinSize(DesktopOptions.MinWidth, DesktopOptions.MinHeight);
         int monitor = Raylib.GetCurrentMonitor();
         if (FitWindow(Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor))) Raylib.SetWindowSize(opened.Width, opened.Height);
@@ -421,6 +425,7 @@ internal sealed class DesktopHost : IDisposable
         current.Store(runtime.Settings, opened);
         runtime.Audio.SetBackend(null);
         audio?.Dispose();
+        buttons?.Dispose();
         world?.Dispose();
         textures?.Dispose();
         fonts?.Dispose();

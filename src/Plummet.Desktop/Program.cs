@@ -11,14 +11,21 @@ public static class Program
 
     public static int Main(string[] args)
     {
+        if (OperatingSystem.IsWindows()) WindowsConsole.AttachToParent();
+        // An error on a worker thread (the art being made) ends the game as one on this thread does.
+        AppDomain.CurrentDomain.UnhandledException += (_, e) =>
+        {
+            if (e.ExceptionObject is not Exception error) return;
+            Report(error);
+            Environment.Exit(ExitCodes.Crashed);
+        };
         try
         {
             return Run(args);
         }
         catch (Exception e)
         {
-            // A player gets one clear line; the details are kept for a bug report.
-            Console.Error.WriteLine($"Plummet stopped after an unexpected error: {e.Message} The details are in {CrashReport.Write(e, logFile)}");
+            Report(e);
             return ExitCodes.Crashed;
         }
         finally
@@ -26,6 +33,10 @@ public static class Program
             logFile?.Dispose();
         }
     }
+
+    // A player gets one clear line; the details are kept for a bug report.
+    private static void Report(Exception error) =>
+        Console.Error.WriteLine($"Plummet stopped after an unexpected error: {error.Message} The details are in {CrashReport.Write(error, logFile)}");
 
     private static int Run(string[] args)
     {

@@ -151,6 +151,14 @@ internal sealed partial class InputSession : IDisposable
         Xdotool(["mousedown", "1", "sleep", (holdMs / 1000.0).ToString("0.000", CultureInfo.InvariantCulture), "mouseup", "1"]);
     }
 
+    /// <summary>A left click at a window position whose press and release go out together (<c>xdotool click</c>).</summary>
+    public void InstantClick(int x, int y)
+    {
+        MoveMouse(x, y);
+        Thread.Sleep(HoldMs / 2);
+        Xdotool(["click", "1"]);
+    }
+
     public void MoveMouse(int x, int y) => Xdotool(["mousemove", "--window", WindowId, Num(x), Num(y)]);
 
     /// <summary>A left click at a window position (pixels from the top-left), held for several frames.</summary>

@@ -50,6 +50,8 @@ internal static class LevelPreview
         var end = n * spawner.diveLength;
         var start = -n * (hub?.startBehind ?? 50f);
         float band = hub?.xSplitMaxTravel ?? 0f;
+        if (!float.IsFinite(end.X + end.Y + end.Z + start.X + start.Y + start.Z) || !float.IsFinite(band))
+            throw new InvalidOperationException("its dive line or lateral band is not a number; the tool's check names the value to mend.");
 
         var buildings = new List<Box>();
         foreach (var b in scene.FindAll<BuildingSetup>(includeInactive: true))
@@ -75,6 +77,8 @@ internal static class LevelPreview
         var hi = Vector3.Max(start, end);
         void Take(Vector3 p)
         {
+            // A damaged file may hold positions at no place at all: they are left out rather than sizing the picture.
+            if (!float.IsFinite(p.X) || !float.IsFinite(p.Y) || !float.IsFinite(p.Z)) return;
             lo = Vector3.Min(lo, p);
             hi = Vector3.Max(hi, p);
         }

@@ -26,6 +26,22 @@ internal sealed class InputSource
     private bool collectedRelease;
     private Vector2 collectedDelta;
     private float collectedWheel;
+    private X11ButtonWatch? watch;
+    private int watchedPresses;
+    private int watchedReleases;
+    private int raylibPressesUnwatched;
+
+    /// <summary>
+    /// A lower-level count of button presses to take the left button's edges from (X11): raylib loses a
+    /// press and release that reach it in one batch.
+    /// </summary>
+    public void Watch(X11ButtonWatch? buttons)
+    {
+        watch = buttons;
+        if (buttons is null) return;
+        watchedPresses = buttons.Presses;
+        watchedReleases = buttons.Releases;
+    }
 
     /// <summary>The left button went down since the previous frame (it may be up again).</summary>
     public bool MousePressed { get; private set; }
@@ -62,12 +78,14 @@ internal sealed class InputSource
             if (alt && key is (int)KeyboardKey.Enter or (int)KeyboardKey.KpEnter) collectedAltEnter = true;
         }
         while (Raylib.GetCharPressed() != 0) collectedAny = true;
-        if (Raylib.IsMouseButtonPressed(MouseButton.Left))
+        bool pressed = Raylib.IsMouseButtonPressed(MouseButton.Left), released = Raylib.IsMouseButtonReleased(MouseButton.Left);
+        if (watch is not null) TakeEdgesFromWatch(pressed);
+        if (watch is null)
         {
-            collectedPress = true;
-            collectedAny = true;
+            collectedPress |= pressed;
+            collectedRelease |= released;
+            collectedAny |= pressed;
         }
-        if (Raylib.IsMouseButtonReleased(MouseButton.Left)) collectedRelease = true;
         if (Raylib.IsMouseButtonPressed(MouseButton.Right) || Raylib.IsMouseButtonPressed(MouseButton.Middle)) collectedAny = true;
         var delta = Raylib.GetMouseDelta();
         float wheel = Raylib.GetMouseWheelMove();
@@ -81,6 +99,31 @@ internal sealed class InputSource
             collectedPad[b] = true;
             collectedAny = true;
         }
+    }
+
+    /// <summary>
+    /// With a watch the left button's edges come from it alone, so no press counts twice; should it stay
+    /// silent while raylib sees presses, it is dropped and raylib's edges serve again.
+    /// </summary>
+    private void TakeEdgesFromWatch(bool raylibPressed)
+    {
+        int presses = watch!.Presses, releases = watch.Releases;
+        int newPresses = presses - watchedPresses, newReleases = releases - watchedReleases;
+        watchedPresses = presses;
+        watchedReleases = releases;
+        if (raylibPressed) raylibPressesUnwatched++;
+        if (presses > 0) raylibPressesUnwatched = 0;
+        if (raylibPressesUnwatched >= 3)
+        {
+            watch = null;
+            return;
+        }
+        // The server reports every window's clicks: only those on this window, while it has the focus, count.
+        if (!Raylib.IsWindowFocused()) return;
+        var at = Raylib.GetMousePosition();
+        bool inside = at.X >= 0 && at.Y >= 0 && at.X < Raylib.GetScreenWidth() && at.Y < Raylib.GetScreenHeight();
+        if (newPresses > 0 && inside) collectedPress = collectedAny = true;
+        if (newReleases > 0) collectedRelease = true;
     }
 
     /// <summary>Starts a frame: what was collected since the last one becomes this frame's presses.</summary>

@@ -5,6 +5,7 @@ using Plummet.Engine.Hosting;
 using Plummet.Engine.Logging;
 using Plummet.Engine.Scenes;
 using Plummet.Engine.Serialization;
+using Plummet.Engine.Settings;
 using Plummet.Game.Controls;
 using Plummet.Game.Replays;
 using Plummet.Game.Screens;
@@ -49,7 +50,8 @@ public sealed record LevelRunResult(RunOutcome Outcome, int Level, int Coins, in
 /// <param name="ContentFolder">The content folder holding the scenes; searched for when null.</param>
 /// <param name="Record">Whether to keep the run's replay (<see cref="LevelRunResult.Replay"/>).</param>
 /// <param name="SceneFile">A level's scene file to play instead of the content folder's scene of the level.</param>
-public sealed record LevelRunOptions(ulong Seed = 1, bool Autopilot = true, float MaxSeconds = 600f, string? ContentFolder = null, bool Record = false, string? SceneFile = null);
+/// <param name="Settings">The settings the run reads and writes (the stored level among them); a fresh in-memory store when null.</param>
+public sealed record LevelRunOptions(ulong Seed = 1, bool Autopilot = true, float MaxSeconds = 600f, string? ContentFolder = null, bool Record = false, string? SceneFile = null, SettingsStore? Settings = null);
 
 /// <summary>Plays a shipped level in the headless host at full speed, with the very frame loop of the game.</summary>
 public static class LevelRun
@@ -59,8 +61,8 @@ public static class LevelRun
     /// <summary>
     /// Plays level <paramref name="level"/> until the level hub reports it won or failed or the
     /// simulated time runs out; a level won and failed in the same frame counts as won. Log lines go
-    /// to <paramref name="log"/> (a fresh log when null). Settings live in memory only, so a run never
-    /// moves the player's stored level on.
+    /// to <paramref name="log"/> (a fresh log when null). Settings live in memory only unless the options
+    /// give a store, so a run never moves the player's stored level on.
     /// </summary>
     /// <exception cref="InvalidOperationException">The level's scene cannot be loaded; the message says why.</exception>
     public static LevelRunResult Play(int level, LevelRunOptions options, Log? log = null)
@@ -68,7 +70,7 @@ public static class LevelRun
         log ??= new Log();
         var errors = new LogCapture();
         log.AddSink(errors);
-        var runtime = new Runtime(log, seed: options.Seed);
+        var runtime = new Runtime(log, options.Settings, seed: options.Seed);
         GameRegistration.Register(runtime, options.ContentFolder);
         string name = LevelFlow.LevelScene(level);
         ReplayRecorder? recorder = null;

@@ -13,22 +13,22 @@ namespace Plummet.Game.Screens;
 /// </summary>
 public sealed class ResultPanel : Component
 {
-    public bool won;
-    public TextLabel? heading;
-    public TextLabel? coinsLine;
-    public TextLabel? hoopsLine;
-    public TextLabel? diversLine;
-    public TextLabel? causeLine;
-    public ScreenImage[] stars = [];
-    public Color starEarned = new(1f, 0.82f, 0.25f);
-    public Color starMissed = new(0.25f, 0.27f, 0.33f, 0.8f);
+    public bool Won;
+    public TextLabel? Heading;
+    public TextLabel? CoinsLine;
+    public TextLabel? HoopsLine;
+    public TextLabel? DiversLine;
+    public TextLabel? CauseLine;
+    public ScreenImage[] Stars = [];
+    public Color StarEarned = new(1f, 0.82f, 0.25f);
+    public Color StarMissed = new(0.25f, 0.27f, 0.33f, 0.8f);
 
     private int ringsShown = -1;
 
     // Members of the chain may still be coming down into their rings when the panel shows.
     protected override void OnFrame()
     {
-        if (won && CollectInfo.Of(this) is { } hub && hub.Tally.RingsFilled != ringsShown) Write(hub);
+        if (Won && CollectInfo.Of(this) is { } hub && hub.Tally.RingsFilled != ringsShown) Write(hub);
     }
 
     protected override void OnEnabled()
@@ -42,19 +42,19 @@ public sealed class ResultPanel : Component
         ringsShown = tally.RingsFilled;
         int? level = LevelFlow.LevelOf(Scene?.Name);
         string name = level is { } n ? "LEVEL " + Number(n) : "LEVEL";
-        if (heading is not null) heading.Text = name + (won ? " COMPLETE" : " FAILED");
-        if (coinsLine is not null) coinsLine.Text = "COINS  " + Number(hub.uIController?.coins ?? 0);
-        if (hoopsLine is not null) hoopsLine.Text = $"HOOPS  {Number(tally.HoopsPassed)} / {Number(tally.HoopsPlaced)}";
-        if (diversLine is not null)
+        if (Heading is not null) Heading.Text = name + (Won ? " COMPLETE" : " FAILED");
+        if (CoinsLine is not null) CoinsLine.Text = "COINS  " + Number(hub.uIController?.coins ?? 0);
+        if (HoopsLine is not null) HoopsLine.Text = $"HOOPS  {Number(tally.HoopsPassed)} / {Number(tally.HoopsPlaced)}";
+        if (DiversLine is not null)
         {
-            diversLine.Text = $"DIVERS CAUGHT  {Number(tally.DiversCaught)} / {Number(tally.DiversPlaced)}"
-                + (won ? $"     IN RINGS  {Number(tally.RingsFilled)}" : "");
+            DiversLine.Text = $"DIVERS CAUGHT  {Number(tally.DiversCaught)} / {Number(tally.DiversPlaced)}"
+                + (Won ? $"     IN RINGS  {Number(tally.RingsFilled)}" : "");
         }
-        if (causeLine is not null) causeLine.Text = won ? "" : Sentence(tally.Cause.Describe());
-        int earned = won ? tally.Stars : 0;
-        for (int i = 0; i < stars.Length; i++)
+        if (CauseLine is not null) CauseLine.Text = Won ? "" : Sentence(tally.Cause.Describe());
+        int earned = Won ? tally.Stars : 0;
+        for (int i = 0; i < Stars.Length; i++)
         {
-            if (stars[i] is { } star) star.Color = i < earned ? starEarned : starMissed;
+            if (Stars[i] is { } star) star.Color = i < earned ? StarEarned : StarMissed;
         }
     }
 

@@ -110,7 +110,7 @@ internal static class ContentTemplates
         body.AngularDrag = 0f;
         body.AffectedByGravity = false;
         body.Interpolated = true;
-        root.Add<FallDrift>().speed = FallSpeed;
+        root.Add<FallDrift>().Speed = FallSpeed;
         var stuff = root.Add<FallingStuff>();
         stuff.fallType = FallingThings.Prop;
         stuff.myBody = body;

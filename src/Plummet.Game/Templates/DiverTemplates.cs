@@ -147,8 +147,8 @@ internal static class DiverTemplates
         body.AffectedByGravity = false;
         body.Interpolated = true;
         var drift = root.Add<FallDrift>();
-        drift.speed = ContentTemplates.FallSpeed;
-        drift.spin = new Vector3(0.1f, 0.5f, 0.2f);
+        drift.Speed = ContentTemplates.FallSpeed;
+        drift.Spin = new Vector3(0.1f, 0.5f, 0.2f);
         var collider = root.Add<SphereCollider>();
         collider.Radius = 0.6f;
         var figure = DiverFigure.Build(root, assets, GameArt.DiverMaterial, GameLayers.Default);

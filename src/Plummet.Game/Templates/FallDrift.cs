@@ -12,16 +12,16 @@ namespace Plummet.Game.Templates;
 public sealed class FallDrift : Component
 {
     /// <summary>Metres per second straight down.</summary>
-    public float speed = 2f;
+    public float Speed = 2f;
 
     /// <summary>Tumble in radians per second about the world axes.</summary>
-    public Vector3 spin = new(0.4f, 1.1f, 0.3f);
+    public Vector3 Spin = new(0.4f, 1.1f, 0.3f);
 
     protected override void OnStart()
     {
         var body = Owner.Get<Body>();
         if (body is null || body.Kinematic) return;
-        body.LinearVelocity = new Vector3(0f, -speed, 0f);
-        body.AngularVelocity = spin;
+        body.LinearVelocity = new Vector3(0f, -Speed, 0f);
+        body.AngularVelocity = Spin;
     }
 }

@@ -231,11 +231,11 @@ internal static class ScreenTemplates
         group.Alpha = 0f;
         var pop = panel.Add<MenuPop>();
         var result = panel.Add<ResultPanel>();
-        result.won = won;
+        result.Won = won;
 
         var title = Ui(panel, "heading");
         Rect(title, new Vector2(0.5f), new Vector2(0.5f), new Vector2(0f, 210f), new Vector2(1000f, 100f));
-        result.heading = Label(title, won ? "LEVEL COMPLETE" : "LEVEL FAILED", 84f, headingColor);
+        result.Heading = Label(title, won ? "LEVEL COMPLETE" : "LEVEL FAILED", 84f, headingColor);
         title.Node.LocalScale = new Vector3(0f, 1f, 1f);
         pop.heading1 = title;
 
@@ -248,17 +248,17 @@ internal static class ScreenTemplates
                 Rect(star, new Vector2(0.5f), new Vector2(0.5f), new Vector2((i - 1) * 96f, 110f), new Vector2(i == 1 ? 88f : 74f));
                 starRow[i] = Image(star, assets, "UI_Coin", Color.White);
             }
-            result.stars = starRow;
+            result.Stars = starRow;
         }
         else
         {
             var cause = Ui(panel, "cause");
             Rect(cause, new Vector2(0.5f), new Vector2(0.5f), new Vector2(0f, 110f), new Vector2(1000f, 56f));
-            result.causeLine = Label(cause, "", 46f, Color.White);
+            result.CauseLine = Label(cause, "", 46f, Color.White);
         }
-        result.coinsLine = ResultLine(panel, "coins", 36f);
-        result.hoopsLine = ResultLine(panel, "hoops", -8f);
-        result.diversLine = ResultLine(panel, "divers", -52f);
+        result.CoinsLine = ResultLine(panel, "coins", 36f);
+        result.HoopsLine = ResultLine(panel, "hoops", -8f);
+        result.DiversLine = ResultLine(panel, "divers", -52f);
 
         var play = Button(panel, assets, "playButton", playCaption, new Vector2(0.5f), new Vector2(-180f, -160f), new Vector2(320f, 92f), pop, nameof(MenuPop.LoadLevel));
         var menu = Button(panel, assets, "menuButton", "MENU", new Vector2(0.5f), new Vector2(180f, -160f), new Vector2(320f, 92f), pop, nameof(MenuPop.MainMenu));

@@ -39,7 +39,7 @@ public class ResultScreenTests
     }
 
     private static ResultPanel Panel(Played played, bool won) =>
-        played.Scene.FindAll<ResultPanel>(includeInactive: true).Single(p => p.won == won);
+        played.Scene.FindAll<ResultPanel>(includeInactive: true).Single(p => p.Won == won);
 
     [Fact]
     public void A_won_level_reports_its_own_coins_hoops_divers_rings_and_stars()
@@ -57,13 +57,13 @@ public class ResultScreenTests
         int filled = scene.FindAll<LandingHoop>().Count(r => r.rendererMain?.Material.GetColor("A", default) == win);
         int passed = played.HoopsPlaced - hoopsLeft;
 
-        Assert.Equal("LEVEL 1 COMPLETE", panel.heading!.Text);
-        Assert.Equal($"COINS  {played.Hub.uIController!.coins}", panel.coinsLine!.Text);
-        Assert.Equal($"HOOPS  {passed} / {played.HoopsPlaced}", panel.hoopsLine!.Text);
-        Assert.Equal($"DIVERS CAUGHT  {caught} / {played.DiversPlaced}     IN RINGS  {filled}", panel.diversLine!.Text);
+        Assert.Equal("LEVEL 1 COMPLETE", panel.Heading!.Text);
+        Assert.Equal($"COINS  {played.Hub.uIController!.coins}", panel.CoinsLine!.Text);
+        Assert.Equal($"HOOPS  {passed} / {played.HoopsPlaced}", panel.HoopsLine!.Text);
+        Assert.Equal($"DIVERS CAUGHT  {caught} / {played.DiversPlaced}     IN RINGS  {filled}", panel.DiversLine!.Text);
         int stars = 1 + (passed * 2 >= played.HoopsPlaced ? 1 : 0) + (caught >= played.DiversPlaced ? 1 : 0);
-        Assert.Equal(stars, panel.stars.Count(s => s.Color == panel.starEarned));
-        Assert.Equal(3 - stars, panel.stars.Count(s => s.Color == panel.starMissed));
+        Assert.Equal(stars, panel.Stars.Count(s => s.Color == panel.StarEarned));
+        Assert.Equal(3 - stars, panel.Stars.Count(s => s.Color == panel.StarMissed));
     }
 
     [Fact]
@@ -75,8 +75,8 @@ public class ResultScreenTests
         var panel = Panel(played, won: false);
         Assert.True(panel.Owner.ActiveInHierarchy, "the lose panel is not showing");
         Assert.Equal(FailCause.Building, played.Hub.Tally.Cause);
-        Assert.Equal("Crashed into a building.", panel.causeLine!.Text);
-        Assert.Equal("LEVEL 1 FAILED", panel.heading!.Text);
+        Assert.Equal("Crashed into a building.", panel.CauseLine!.Text);
+        Assert.Equal("LEVEL 1 FAILED", panel.Heading!.Text);
         var captions = panel.Owner.Get<MenuPop>()!.buttons.Select(b => b.GetInChildren<Engine.Interface.TextLabel>()!.Text);
         Assert.Equal(["TRY AGAIN", "MENU"], captions);
     }

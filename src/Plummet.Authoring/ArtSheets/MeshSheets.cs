@@ -2,23 +2,18 @@ using System.Numerics;
 using Plummet.Engine.Assets;
 using Plummet.Game.Art;
 
-namespace Plummet.Game.Tests.Art;
+namespace Plummet.Authoring.ArtSheets;
 
 /// <summary>
-/// Draws every mesh with a tiny software renderer into one PNG in PLUMMET_ART_DIR, for a person
-/// to look at: front faces lit and textured, back faces magenta (a wrong winding shows at once).
-/// Skipped when the folder is not set.
+/// Every mesh drawn by a tiny software renderer into one PNG, for a person to look at: front faces
+/// lit and textured, back faces magenta (a wrong winding shows at once).
 /// </summary>
-public class MeshPreview
+internal static class MeshSheets
 {
     private const int Cell = 256;
 
-    [SkippableFact]
-    public void Write_mesh_pictures_for_review()
+    public static void Write(string dir)
     {
-        string? dir = Environment.GetEnvironmentVariable("PLUMMET_ART_DIR");
-        Skip.If(string.IsNullOrEmpty(dir), "Set PLUMMET_ART_DIR to a folder to write the mesh pictures there.");
-        Directory.CreateDirectory(dir!);
         var items = new List<(Mesh Mesh, Texture? Texture)>();
         foreach (var (name, make) in ArtCatalogue.Meshes) items.Add((make(), TextureFor(name)));
         items.Add((AssembledDiver(), ArtCatalogue.Textures["Suit_Red"]()));
@@ -30,13 +25,13 @@ public class MeshPreview
         {
             Draw(items[i].Mesh, items[i].Texture, image, columns * Cell, i % columns * Cell, i / columns * Cell, new Vector3(0.55f, 0.45f, -1f));
         }
-        Png.Write(Path.Combine(dir!, "meshes.png"), columns * Cell, rows * Cell, (x, y) => image[y * columns * Cell + x]);
+        SheetPng.Write(Path.Combine(dir, "meshes.png"), columns * Cell, rows * Cell, (x, y) => image[y * columns * Cell + x]);
         // The canopy from below and the diver from behind, where the other view hides mistakes.
         var extra = new (byte, byte, byte, byte)[2 * Cell * Cell];
         Array.Fill(extra, ((byte)70, (byte)80, (byte)95, (byte)255));
         Draw(ArtCatalogue.Meshes["ParachuteCanopy"](), ArtCatalogue.Textures["Canopy_Rainbow"](), extra, 2 * Cell, 0, 0, new Vector3(0.3f, -0.8f, -0.6f));
         Draw(AssembledDiver(), ArtCatalogue.Textures["Suit_Blue"](), extra, 2 * Cell, Cell, 0, new Vector3(-0.5f, 0.3f, 1f));
-        Png.Write(Path.Combine(dir!, "meshes_other_side.png"), 2 * Cell, Cell, (x, y) => extra[y * 2 * Cell + x]);
+        SheetPng.Write(Path.Combine(dir, "meshes_other_side.png"), 2 * Cell, Cell, (x, y) => extra[y * 2 * Cell + x]);
     }
 
     private static Texture? TextureFor(string mesh) => mesh switch

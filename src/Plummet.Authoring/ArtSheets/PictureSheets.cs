@@ -1,38 +1,33 @@
 using Plummet.Engine.Assets;
 using Plummet.Game.Art;
 
-namespace Plummet.Game.Tests.Art;
+namespace Plummet.Authoring.ArtSheets;
 
 /// <summary>
-/// Writes every generated picture (tiled 2 × 2 where it repeats, to show seams) as PNG files into
-/// the folder named by PLUMMET_ART_DIR, with contact sheets of the see-through ones over two
-/// backgrounds, for a person to look at. Skipped when it is not set.
+/// Every generated picture as a PNG file (tiled 2 × 2 where it repeats, to show seams), with contact
+/// sheets of the see-through ones over two backgrounds, for a person to look at.
 /// </summary>
-public class ArtPreview
+internal static class PictureSheets
 {
-    [SkippableFact]
-    public void Write_pictures_for_review()
+    public static void Write(string dir)
     {
-        string? dir = Environment.GetEnvironmentVariable("PLUMMET_ART_DIR");
-        Skip.If(string.IsNullOrEmpty(dir), "Set PLUMMET_ART_DIR to a folder to write the generated pictures there.");
-        Directory.CreateDirectory(dir!);
         var clear = new List<Texture>();
         foreach (var (name, make) in ArtCatalogue.Textures)
         {
             var t = make();
             int tiles = t.Repeat && t.Width > 1 ? 2 : 1;
-            Png.Write(Path.Combine(dir!, name + ".png"), t, tiles, tiles);
+            SheetPng.Write(Path.Combine(dir, name + ".png"), t, tiles, tiles);
             if (!t.Repeat || name.StartsWith("FX_", StringComparison.Ordinal)) clear.Add(t);
         }
-        Sheet(Path.Combine(dir!, "sheet_on_sky.png"), clear, (90, 140, 200));
-        Sheet(Path.Combine(dir!, "sheet_on_dark.png"), clear, (30, 32, 40));
+        Sheet(Path.Combine(dir, "sheet_on_sky.png"), clear, (90, 140, 200));
+        Sheet(Path.Combine(dir, "sheet_on_dark.png"), clear, (30, 32, 40));
     }
 
     private static void Sheet(string path, List<Texture> textures, (byte R, byte G, byte B) background)
     {
         const int cell = 160, columns = 5;
         int rows = (textures.Count + columns - 1) / columns;
-        Png.Write(path, cell * columns, cell * rows, (x, y) =>
+        SheetPng.Write(path, cell * columns, cell * rows, (x, y) =>
         {
             int i = y / cell * columns + x / cell;
             var bg = background;
