@@ -37,6 +37,7 @@ internal sealed class DesktopHost : IDisposable
     private Fonts? fonts;
     private WorldRenderer? world;
     private GpuWarmup? warmup;
+    private Task? preparing;
     private GpuTextures? textures;
     private InterfaceRenderer? screenInterface;
     private PausePanel? pausePanel;
@@ -211,8 +212,14 @@ internal sealed class DesktopHost : IDisposable
             input.Collect();
             times.MarkFirstFrame();
             loads.FrameShown();
-            // The menu's frames have time to spare: the levels' meshes and textures go up meanwhile.
-            if (runtime.Scenes.Current?.Name == DesktopStart.MenuScene) warmup?.Step(WarmupBudgetMs);
+            // The menu has time to spare: a worker makes the levels' art and sounds, and their meshes and
+            // textures go up a few a frame, so that Play finds them ready. Nowhere else, where the worker's
+            // garbage would show as hitches in play.
+            if (runtime.Scenes.Current?.Name == DesktopStart.MenuScene)
+            {
+                preparing ??= Game.Art.GameArt.PrepareInBackground(runtime.Assets);
+                warmup?.Step(WarmupBudgetMs);
+            }
             double now = clock.Elapsed.TotalSeconds;
             benchmark?.AfterFrame((now - last) * 1000, stats.DrawCalls + stats.Batches, stats.Triangles, GC.GetAllocatedBytesForCurrentThread() - allocatedBefore);
             frameGraph.Add((now - last) * 1000);
