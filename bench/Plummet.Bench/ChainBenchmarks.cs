@@ -2,7 +2,7 @@ using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using Plummet.Engine.Animation;
 using Plummet.Game.Fallers;
-using Plummet.Game.Tests.Fixtures;
+using Plummet.TestSupport.Levels;
 
 namespace Plummet.Bench;
 

@@ -1,6 +1,6 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
-using Plummet.Game.Tests.Fixtures;
+using Plummet.TestSupport.Levels;
 
 namespace Plummet.Bench;
 

@@ -1,7 +1,7 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using Plummet.Game.Controls;
-using Plummet.Game.Tests.Fixtures;
+using Plummet.TestSupport.Levels;
 
 namespace Plummet.Bench;
 

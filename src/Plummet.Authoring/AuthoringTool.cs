@@ -36,6 +36,12 @@ public sealed class AuthoringTool
     public Func<Scene, IEnumerable<string>>? MeaningCheck { get; set; }
 
     /// <summary>
+    /// Files of other kinds that <c>check</c> takes, by how their names end (a level's recipe,
+    /// ".level.json"), each with what is wrong with one as lines naming the fix; found in folders too.
+    /// </summary>
+    public Dictionary<string, Func<string, IEnumerable<string>>> OtherFileChecks { get; } = new(StringComparer.OrdinalIgnoreCase);
+
+    /// <summary>
     /// Called after <c>run</c> has saved a scene: the saved file, the operations in order, their seed, the
     /// content folder given on the command line (or null). The game records runs on its shipped levels here.
     /// </summary>
@@ -96,6 +102,7 @@ public sealed class AuthoringTool
             {
                 paths.AddRange(Directory.GetFiles(a, "*" + SceneSerializer.SceneFileSuffix).Order(StringComparer.Ordinal));
                 paths.AddRange(Directory.GetFiles(a, "*" + SceneSerializer.TemplateFileSuffix).Order(StringComparer.Ordinal));
+                foreach (string suffix in OtherFileChecks.Keys) paths.AddRange(Directory.GetFiles(a, "*" + suffix).Order(StringComparer.Ordinal));
             }
             else
             {
@@ -116,6 +123,11 @@ public sealed class AuthoringTool
 
     private List<SceneFileProblem> CheckFile(string path)
     {
+        foreach (var (suffix, check) in OtherFileChecks)
+        {
+            if (path.EndsWith(suffix, StringComparison.OrdinalIgnoreCase))
+                return [.. check(path).Select(m => new SceneFileProblem(ProblemSeverity.Error, path, "", 0, 0, m))];
+        }
         if (!path.EndsWith(SceneSerializer.TemplateFileSuffix, StringComparison.OrdinalIgnoreCase))
         {
             var runtime = new Runtime(new Log()) { Assets = serializer.Assets, Templates = serializer.Templates };

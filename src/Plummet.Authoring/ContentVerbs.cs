@@ -1,5 +1,6 @@
 using System.CommandLine;
 using System.Globalization;
+using Plummet.Engine.Files;
 using Plummet.Engine.Logging;
 using Plummet.Engine.Serialization;
 using Plummet.Game.Authoring;
@@ -90,7 +91,7 @@ public static class ContentVerbs
                 return ProblemsFound;
             }
             string path = Path.Combine(scenes, name + SceneSerializer.SceneFileSuffix);
-            bool same = File.Exists(path) && File.ReadAllBytes(path).AsSpan().SequenceEqual(bytes);
+            bool same = SafeFile.ReadAllBytes(path, SceneSerializer.MaxFileBytes) is { Succeeded: true, Bytes: { } old } && old.AsSpan().SequenceEqual(bytes);
             string size = string.Create(CultureInfo.InvariantCulture, $"{bytes.Length / 1024.0:0} KB");
             if (verifyOnly)
             {

@@ -21,6 +21,7 @@ public static class Program
         foreach (var op in LevelOperations.All) operations.Register(op.Name, (scene, _) => op.Run(scene), op.Description);
         var tool = new AuthoringTool(ComponentTypeRegistry.Shared, AssetRegistry.Shared, TemplateRegistry.Shared, operations);
         tool.MeaningCheck = scene => LevelCheck.Of(scene).Select(p => p.ToString());
+        tool.OtherFileChecks[LevelRecipeFile.Suffix] = RecipeCheck;
         tool.AfterRun = (saved, names, seed, content, output) =>
         {
             string? recipe = RecipeRecorder.Record(saved, names, seed, content);
@@ -33,5 +34,28 @@ public static class Program
         tool.MoreCommands.Add(IconVerb.Command(output, error));
         tool.MoreCommands.Add(ArtSheets.ArtSheetsVerb.Command(output, error));
         return tool;
+    }
+
+    /// <summary>A recipe is checked as it is read, then the level it builds is checked for its meaning.</summary>
+    private static IEnumerable<string> RecipeCheck(string path)
+    {
+        LevelRecipe recipe;
+        try
+        {
+            recipe = LevelRecipeFile.Read(path);
+        }
+        catch (InvalidDataException e)
+        {
+            // The message names the file already; the problem line names it once.
+            return [e.Message.StartsWith(path + ": ", StringComparison.Ordinal) ? e.Message[(path.Length + 2)..] : e.Message];
+        }
+        try
+        {
+            return [.. LevelCheck.Of(LevelBuilder.Build(recipe)).Select(p => $"the level it builds: {p}")];
+        }
+        catch (Exception e) when (e is InvalidOperationException or KeyNotFoundException)
+        {
+            return [$"the level cannot be built: {e.Message}"];
+        }
     }
 }

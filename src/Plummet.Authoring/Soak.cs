@@ -11,7 +11,8 @@ namespace Plummet.Authoring;
 
 /// <summary>
 /// The <c>soak</c> verb: plays every level back to back, again and again with new seeds, for a given
-/// stretch of game time per level, with the autopilot at the stick. After every run the stored level
+/// stretch of game time per level, with the autopilot at the stick (every third run with the stick at
+/// rest, which mostly loses). After every run the stored level
 /// must say what the run did (won: the next level, or the one before on the last level; otherwise the
 /// same), and the process's memory must end about where it started.
 /// </summary>
@@ -63,7 +64,9 @@ public static class Soak
             {
                 var settings = SettingsStore.InMemory(log);
                 settings.Set(Landing.LevelKey, level);
-                var options = new LevelRunOptions(Seed: (ulong)runs + 1, Autopilot: true, MaxSeconds: Simulate.DefaultMaxSeconds, ContentFolder: folder, Settings: settings);
+                // Every third run leaves the stick at rest, so losses are checked as well as wins.
+                bool autopilot = runs % 3 != 2;
+                var options = new LevelRunOptions(Seed: (ulong)runs + 1, Autopilot: autopilot, MaxSeconds: Simulate.DefaultMaxSeconds, ContentFolder: folder, Settings: settings);
                 LevelRunResult result;
                 try
                 {
@@ -93,7 +96,8 @@ public static class Soak
             }
             broken += problems.Lines.Count(l => l.Level == LogLevel.Error);
             problems.Clear();
-            output.WriteLine(Invariant($"soak: level={level} runs={won + failed + unfinished} won={won} failed={failed} unfinished={unfinished} game-minutes={seconds / 60:0.0}"));
+            var (rss, managed) = Memory();
+            output.WriteLine(Invariant($"soak: level={level} runs={won + failed + unfinished} won={won} failed={failed} unfinished={unfinished} game-minutes={seconds / 60:0.0} rss-mb={rss / 1048576.0:0} managed-mb={managed / 1048576.0:0.0}"));
         }
         var (rssEnd, managedEnd) = Memory();
         bool flat = rssEnd <= rssStart * AllowedGrowth + AllowedGrowthBytes;

@@ -6,10 +6,12 @@ using Plummet.Desktop.Audio;
 using Plummet.Desktop.Interface;
 using Plummet.Desktop.Platform;
 using Plummet.Desktop.Rendering;
+using Plummet.Desktop.Replays;
 using Plummet.Engine;
 using Plummet.Game;
 using Plummet.Game.Controls;
 using Plummet.Game.Hub;
+using Plummet.Game.Replays;
 using Plummet.Game.Screens;
 using Raylib_cs;
 
@@ -55,6 +57,10 @@ internal sealed class DesktopHost : IDisposable
     private volatile int signalExit;
     private readonly IdleDemo demo;
     private readonly Autopilot? pilot;
+    private readonly RunRecorder? recorder;
+    private ReplayViewer? viewer;
+    private Rectangle saveButton;
+    private ReplayRecorder? savedRun;
     private static readonly string DemoCaption = "DEMO  -  press any key";
     private static readonly string VersionCaption = "v" + GameInfo.Version;
 
@@ -73,7 +79,12 @@ internal sealed class DesktopHost : IDisposable
         pilot = options.Autopilot || options.Benchmark ? new Autopilot() : null;
         loads = new LoadTimes(runtime.Scenes, runtime.Log);
         if (options.Benchmark) benchmark = new BenchmarkRun(runtime, loads, Console.Out, options.Seed ?? 1, options.Frames, options.Level);
+        // Measured and scripted runs are no player's; a replay being watched records nothing either.
+        recorder = Scripted || options.ReplayPath is not null ? null : new RunRecorder(runtime, () => demo.Active);
     }
+
+    /// <summary>Records the levels played, when this run records them.</summary>
+    public RunRecorder? Recorder => recorder;
 
     /// <summary>A run of a fixed number of frames (screenshots, measurements): no automatic pause.</summary>
     private bool Scripted => options.Frames is not null || options.Benchmark;
@@ -128,6 +139,13 @@ internal sealed class DesktopHost : IDisposable
         return ExitCodes.Ok;
     }
 
+    /// <summary>Shows <paramref name="playback"/>, its level loaded, until the window closes or the viewer quits.</summary>
+    public int Run(ReplayPlayback playback)
+    {
+        viewer = new ReplayViewer(playback);
+        return Run();
+    }
+
     /// <summary>Brings the window to be opened within <paramref name="width"/> × <paramref name="height"/> and says so; true when it had to shrink.</summary>
     private bool FitWindow(int width, int height)
     {
@@ -167,18 +185,23 @@ internal sealed class DesktopHost : IDisposable
             UpdateScreen();
             bool focused = Scripted || (Raylib.IsWindowFocused() && !Raylib.IsWindowMinimized());
             bool touched = AnyInput();
-            bool endedDemo = !paused && focused && demo.Step(touched, realSeconds);
+            bool endedDemo = viewer is null && !paused && focused && demo.Step(touched, realSeconds);
             if (!endedDemo) HandleHostKeys();
             if (!focused && !paused) Pause();
-            if (paused || !focused) runtime.Input.ReleaseAll();
+            if (viewer is not null)
+            {
+                if (!paused && focused) viewer.HandleKeys(input);
+            }
+            else if (paused || !focused) runtime.Input.ReleaseAll();
             else if (!demo.Active)
             {
                 FeedInput(steer: pilot is null);
                 pilot?.Step(runtime);
+                HandleSaveButton();
             }
 
             double beforeUpdate = clock.Elapsed.TotalSeconds;
-            if (!paused) runtime.RunFrame(realSeconds);
+            if (!paused) RunFrames(realSeconds);
             double update = clock.Elapsed.TotalSeconds - beforeUpdate;
             audio!.Backend?.SetPaused(paused);
             audio.Backend?.Update();
@@ -228,6 +251,7 @@ internal sealed class DesktopHost : IDisposable
             if (lastScripted) break;
             pacer.WaitForNextFrame(FixedStep ? 0 : Math.Max(0, runtime.Time.TargetFrameRate), input);
         }
+        recorder?.FinishRun();
         if (options.Stats)
         {
             Console.WriteLine(times.Summary());
@@ -359,26 +383,94 @@ internal sealed class DesktopHost : IDisposable
         var scene = runtime.Scenes.Current;
         if (scene is not null)
         {
-            world!.Draw(scene, w, h);
+            world!.CameraOverride = viewer?.Camera(scene, world.Camera);
+            world.Draw(scene, w, h);
             screenInterface!.Draw(scene, h);
         }
         if (demo.Active) DrawDemoCaption(w, h);
         else if (scene?.Name == DesktopStart.MenuScene) DrawVersion(h);
+        if (viewer is not null) DrawReplayStatus(h);
+        else if (SaveButtonShown) DrawSaveButton(w, h);
         DrawFade(w, h);
         if (showGuides) DrawGuideOverlay(h);
         if (paused)
         {
-            pausePanel!.MenuAvailable = runtime.Scenes.Registry.Contains(DesktopStart.MenuScene) && scene?.Name != DesktopStart.MenuScene;
+            pausePanel!.MenuAvailable = viewer is null && runtime.Scenes.Registry.Contains(DesktopStart.MenuScene) && scene?.Name != DesktopStart.MenuScene;
+            pausePanel.SaveAvailable = recorder is { Current.FrameCount: > 0 };
             switch (pausePanel.Update(w, h, focused ? input : null))
             {
                 case PauseChoice.Resume: Resume(); break;
+                case PauseChoice.SaveReplay:
+                    pausePanel.Notice = SaveReplay() is { } saved ? $"Replay saved: {saved}" : "The replay could not be saved (the log says why).";
+                    break;
                 case PauseChoice.Menu:
                     Resume();
+                    // Leaving is the host's doing, not the game's: a replay of the run ends here, where its input does.
+                    recorder?.FinishRun();
                     LevelFlow.LoadMenu(runtime);
                     break;
                 case PauseChoice.Quit: quitRequested = true; break;
             }
         }
+    }
+
+    /// <summary>The game's frame of <paramref name="realSeconds"/>, recorded; or, watching a replay, the recorded frames that time covers.</summary>
+    private void RunFrames(float realSeconds)
+    {
+        if (viewer is not null)
+        {
+            viewer.Advance(realSeconds);
+            return;
+        }
+        recorder?.BeforeFrame(realSeconds);
+        runtime.RunFrame(realSeconds);
+        recorder?.AfterFrame();
+    }
+
+    /// <summary>Saves the run in progress into the saved replays; the file, or null (logged).</summary>
+    private string? SaveReplay()
+    {
+        string? saved = recorder?.SaveNow();
+        if (saved is not null)
+        {
+            savedRun = recorder!.Current;
+            runtime.Log.Info($"Replay saved to \"{saved}\".");
+        }
+        return saved;
+    }
+
+    /// <summary>The result screen's offer: once the level is won or lost, a button (or R) saves the run.</summary>
+    private bool SaveButtonShown => !paused && recorder?.Current is { Result.Finished: true } run && !ReferenceEquals(run, savedRun);
+
+    private void HandleSaveButton()
+    {
+        if (!SaveButtonShown) return;
+        bool clicked = input.MouseReleased && Raylib.CheckCollisionPointRec(Raylib.GetMousePosition(), saveButton);
+        if (clicked || input.Pressed(KeyboardKey.R)) SaveReplay();
+    }
+
+    private void DrawSaveButton(int w, int h)
+    {
+        float scale = Math.Max(0.5f, h / 720f);
+        saveButton = new Rectangle(w - 250 * scale, 20 * scale, 230 * scale, 48 * scale);
+        Raylib.DrawRectangleRounded(saveButton, 0.35f, 8, new Color(240, 240, 245, 235));
+        const string label = "Save replay (R)";
+        float size = 24 * scale;
+        var extent = Raylib.MeasureTextEx(fonts!.Bold, label, size, 0);
+        var at = new Vector2(saveButton.X + (saveButton.Width - extent.X) * 0.5f, saveButton.Y + (saveButton.Height - extent.Y) * 0.5f);
+        Raylib.DrawTextEx(fonts.Bold, label, at, size, 0, new Color(25, 30, 45, 255));
+        stats.Batches++;
+    }
+
+    private void DrawReplayStatus(int h)
+    {
+        float size = Math.Max(14f, h / 36f);
+        string text = viewer!.Status();
+        // At the bottom, clear of the HUD's progress bar and coins.
+        var at = new Vector2(12, h - size - 12);
+        Raylib.DrawTextEx(fonts!.Bold, text, at + new Vector2(2, 2), size, 0, new Color(0, 0, 0, 160));
+        Raylib.DrawTextEx(fonts.Bold, text, at, size, 0, Color.White);
+        stats.Batches++;
     }
 
     private void DrawFade(int w, int h)

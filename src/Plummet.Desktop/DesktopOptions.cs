@@ -41,6 +41,9 @@ public sealed record DesktopOptions
     /// <summary>The autopilot flies every level; keys and the gamepad do not steer (the mouse still presses buttons).</summary>
     public bool Autopilot { get; init; }
 
+    /// <summary>A replay file to watch in place of playing.</summary>
+    public string? ReplayPath { get; init; }
+
     /// <summary>Fly every level with the autopilot, drawing as fast as possible, and print each level's frame figures; <see cref="Frames"/> is then the frames measured per level.</summary>
     public bool Benchmark { get; init; }
 
@@ -124,9 +127,15 @@ public sealed record DesktopOptions
         };
         var verbose = new Option<bool>("--verbose") { Description = "Print every log line, not only warnings and errors." };
 
+        var replay = new Option<string?>("--replay")
+        {
+            Description = "Watch a replay file (Space pauses, Left and Right change the speed, C frees the camera).",
+            HelpName = "FILE",
+        };
+
         var root = new RootCommand("Plummet: a sky-diving arcade game.")
         {
-            level, seed, size, fullscreen, screenshot, frames, settings, scene, mute, stats, autopilot, content, burst, verbose, benchmark,
+            level, seed, size, fullscreen, screenshot, frames, settings, scene, mute, stats, autopilot, content, burst, verbose, benchmark, replay,
         };
         // The built-in one prints the entry assembly's version, which under a test host is the host's.
         foreach (var option in root.Options)
@@ -154,6 +163,7 @@ public sealed record DesktopOptions
                 Burst = r.GetValue(burst) ?? 1,
                 Verbose = r.GetValue(verbose),
                 ContentPath = r.GetValue(content),
+                ReplayPath = string.IsNullOrWhiteSpace(r.GetValue(replay)) ? null : r.GetValue(replay),
             };
             return 0;
         });

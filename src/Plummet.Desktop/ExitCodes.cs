@@ -20,6 +20,9 @@ public static class ExitCodes
     /// <summary>The screenshot asked for on the command line could not be written.</summary>
     public const int ScreenshotFailed = 5;
 
+    /// <summary>The replay asked for on the command line cannot be played: damaged, of a newer game, or of a level that has changed.</summary>
+    public const int BadReplay = 6;
+
     /// <summary>Interrupted (SIGINT, Ctrl+C): the game saved what it saves on Quit first, as a shell expects of 128 + 2.</summary>
     public const int Interrupted = 130;
 

@@ -1,12 +1,17 @@
 using Plummet.Desktop.Platform;
+using Plummet.Desktop.Replays;
 using Plummet.Engine;
 using Plummet.Engine.Logging;
 using Plummet.Engine.Settings;
+using Plummet.Game;
+using Plummet.Game.Replays;
 
 namespace Plummet.Desktop;
 
 public static class Program
 {
+    // Reached from the last-chance handler below, which runs after the host is gone.
+    private static RunRecorder? recorder;
     private static RotatingLogFile? logFile;
 
     public static int Main(string[] args)
@@ -35,8 +40,15 @@ public static class Program
     }
 
     // A player gets one clear line; the details are kept for a bug report.
-    private static void Report(Exception error) =>
-        Console.Error.WriteLine($"Plummet stopped after an unexpected error: {error.Message} The details are in {CrashReport.Write(error, logFile)}");
+    private static void Report(Exception error)
+    {
+        string details = CrashReport.Write(error, logFile);
+        // The run in progress goes beside the log, where a bug report's details already are.
+        string folder = logFile is not null ? Path.GetDirectoryName(logFile.Path)! : GameFolders.Logs();
+        string? replay = recorder?.SaveAfterCrash(folder);
+        string kept = replay is null ? "" : $" The run in progress is kept as a replay: \"{replay}\".";
+        Console.Error.WriteLine($"Plummet stopped after an unexpected error: {error.Message} The details are in {details}{kept}");
+    }
 
     private static int Run(string[] args)
     {
@@ -47,8 +59,22 @@ public static class Program
         logFile = GameLog.Open(args, log);
         // Progress lines are for the log file and --verbose; a plain run's terminal shows what needs the player's attention.
         log.AddSink(new TextLogSink(Console.Out, options.Verbose ? LogLevel.Debug : LogLevel.Warning));
+        Replay? replay = null;
+        if (options.ReplayPath is { } replayPath)
+        {
+            try
+            {
+                replay = ReplayFile.Load(replayPath);
+            }
+            catch (ReplayFileException e)
+            {
+                Console.Error.WriteLine(e.Message);
+                return ExitCodes.BadReplay;
+            }
+            options = ReplayWindow.Fit(options, replay);
+        }
         var settings = new SettingsStore(options.SettingsPath ?? SettingsStore.DefaultPath(), log);
-        ulong seed = options.Seed ?? (ulong)Random.Shared.NextInt64(1, long.MaxValue);
+        ulong seed = replay?.Seed ?? options.Seed ?? (ulong)Random.Shared.NextInt64(1, long.MaxValue);
         var runtime = new Runtime(log, settings, seed);
         if (options.Seed is null) log.Debug($"Random seed {seed}.");
 
@@ -71,6 +97,21 @@ public static class Program
         using var host = new DesktopHost(runtime, options);
         int opened = host.Open();
         if (opened != ExitCodes.Ok) return opened;
+        if (replay is not null)
+        {
+            var playback = new ReplayPlayback(replay, runtime, options.ReplayPath!);
+            try
+            {
+                playback.Begin();
+            }
+            catch (ReplayFileException e)
+            {
+                log.Error(e.Message);
+                return ExitCodes.BadReplay;
+            }
+            return host.Run(playback);
+        }
+        recorder = host.Recorder;
 
         if (options.Scene is not null) first = options.Scene;
         if (!runtime.Scenes.Registry.Contains(first))

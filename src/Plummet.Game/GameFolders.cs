@@ -21,6 +21,21 @@ public static class GameFolders
         return Path.Combine(userData, app, "logs");
     }
 
+    /// <summary>Names a folder for the replays in place of the user's data folder.</summary>
+    public const string ReplaysVariable = "PLUMMET_REPLAYS";
+
+    /// <summary>
+    /// The folder of the replays the game records: <see cref="ReplaysVariable"/> if set, else "plummet/replays"
+    /// in the user's data folder, beside the logs. Not created here.
+    /// </summary>
+    public static string Replays()
+    {
+        string? variable = Environment.GetEnvironmentVariable(ReplaysVariable);
+        if (!string.IsNullOrWhiteSpace(variable)) return Path.GetFullPath(variable);
+        string app = OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD() ? "plummet" : GameInfo.Title;
+        return Path.Combine(UserData(), app, "replays");
+    }
+
     private static string UserData()
     {
         string data = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.DoNotVerify);

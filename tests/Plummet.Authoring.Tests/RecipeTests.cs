@@ -81,6 +81,8 @@ public sealed class RecipeTests : IDisposable
     [InlineData("\"dive\": [0, -1, 1],", "\"dive\": [0, -1],", "dive: expected a list of 3 numbers")]
     [InlineData("\"runs\": []", "\"runs\": [{\"operations\": [\"Teleport\"], \"seed\": 1}]", "there is no authoring operation named \"Teleport\"")]
     [InlineData("\"format\": \"plummet-level\",", "", "not a level recipe")]
+    [InlineData("\"aiCount\": 1,", "\"aiCount\": 9,", "aiCount: the level has 9 AI divers; it must have from 1 to 6")]
+    [InlineData("\"diveLength\": 900,", "\"diveLength\": 0,", "diveLength: the dive is 0 m long; it must be above 0 metres")]
     public void A_damaged_recipe_names_its_file_and_entry_and_builds_nothing(string from, string to, string message)
     {
         Ship("Game_1", t => t.Replace(from, to, StringComparison.Ordinal));
@@ -89,5 +91,17 @@ public sealed class RecipeTests : IDisposable
         Assert.Contains(Recipe("Game_1"), error.ToString(), StringComparison.Ordinal);
         Assert.Contains(message, error.ToString(), StringComparison.Ordinal);
         Assert.False(File.Exists(Scene("Game_1")));
+
+        // The tool's check says the same of the recipe file.
+        Assert.Equal(AuthoringTool.ProblemsFound, Run("check", Recipe("Game_1")));
+        Assert.Contains($"{Recipe("Game_1")}: error: ", output.ToString(), StringComparison.Ordinal);
+        Assert.Contains(message, output.ToString(), StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void Check_takes_the_shipped_recipes_and_the_levels_they_build_as_clean()
+    {
+        Assert.True(Run("check", LevelRecipeFile.Folder(ContentFolder.Find()!)) == AuthoringTool.Success, output.ToString());
+        Assert.Contains("Checked 10 files: 0 errors, 0 warnings.", output.ToString(), StringComparison.Ordinal);
     }
 }

@@ -40,6 +40,8 @@ internal static class GameProcess
         foreach (var a in args) start.ArgumentList.Add(a);
         // The games' logs go beside the tests' other files, never into the user's data folder.
         start.Environment[GameFolders.LogsVariable] = Path.Combine(Path.GetTempPath(), "plummet-desktop-tests", "logs");
+        // Whatever a test's run records stays out of the user's data folder too.
+        start.Environment[GameFolders.ReplaysVariable] = Path.Combine(Path.GetTempPath(), "plummet-desktop-tests", "replays");
         if (environment is not null)
         {
             foreach (var (k, v) in environment)

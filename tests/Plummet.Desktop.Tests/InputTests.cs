@@ -53,9 +53,9 @@ public partial class InputTests
         Assert.True(x * side > 3f, $"{input} left the diver at x {x}; expected it well to the {(side > 0 ? "right (+x)" : "left (-x)")}.\n{run.Output}");
     }
 
-    // The pause panel's buttons in a 1280x720 window: 320x64, 18 apart, centred 40 px below the middle.
-    private static readonly (int X, int Y) ResumeButton = (640, 318);
-    private static readonly (int X, int Y) MenuButton = (640, 400);
+    // The pause panel's four buttons in a 1280x720 window: 320x64, 18 apart, centred 40 px below the middle.
+    private static readonly (int X, int Y) ResumeButton = (640, 277);
+    private static readonly (int X, int Y) MenuButton = (640, 441);
 
     [SkippableFact]
     public void Escape_and_focus_loss_pause_a_level_and_the_panel_resumes_it_goes_to_the_menu_and_quits()
@@ -223,7 +223,7 @@ public partial class InputTests
     /// <summary>The pause panel is up when its selected (yellow) Resume button fills its place.</summary>
     private static bool PanelShown(Picture p)
     {
-        var yellow = p.Where(c => c.R > 230 && c.G is > 170 and < 220 && c.B < 90, x0: 490, y0: 292, x1: 790, y1: 344);
+        var yellow = p.Where(c => c.R > 230 && c.G is > 170 and < 220 && c.B < 90, x0: 490, y0: 251, x1: 790, y1: 303);
         return yellow.Count > 300 * 52 / 2;
     }
 

@@ -22,14 +22,24 @@ public class LandingApproachTests
         int lawn = frames[1].Where(Lawn).Count;
         Assert.True(lawn > 400, $"the lawn is not in view at this frame ({lawn} green pixels)");
 
+        // The camera, the diver and the marker move a little between frames, so only the lawn's inside
+        // is compared: pixels whose neighbours two pixels round are lawn too. Flicker flips that inside.
+        const int r = 2;
         for (int f = 1; f < frames.Length; f++)
         {
-            int flips = 0;
-            for (int y = y0; y <= y1; y++)
-                for (int x = x0; x <= x1; x++)
-                    if (Lawn(frames[f - 1][x, y]) != Lawn(frames[f][x, y])) flips++;
-            // The camera moves a little between frames, so the lawn's edges may shift by a pixel; flicker would flip its inside.
-            Assert.True(flips < lawn / 20, $"{flips} of {lawn} lawn pixels changed between frames {f} and {f + 1}: the lawn flickers with the block under it");
+            int inside = 0, flips = 0;
+            for (int y = y0 + r; y <= y1 - r; y++)
+                for (int x = x0 + r; x <= x1 - r; x++)
+                {
+                    bool all = true;
+                    for (int dy = -r; dy <= r && all; dy++)
+                        for (int dx = -r; dx <= r && all; dx++) all = Lawn(frames[f - 1][x + dx, y + dy]);
+                    if (!all) continue;
+                    inside++;
+                    if (!Lawn(frames[f][x, y])) flips++;
+                }
+            Assert.True(inside > 200, $"too little of the lawn's inside is in view ({inside} pixels)");
+            Assert.True(flips < inside / 25, $"{flips} of {inside} pixels inside the lawn changed between frames {f} and {f + 1}: the lawn flickers with the block under it");
         }
     }
 }

@@ -1,5 +1,5 @@
-using Plummet.Engine.Tests.Support;
 using Plummet.Engine.Timing;
+using Plummet.TestSupport;
 
 namespace Plummet.Engine.Tests;
 

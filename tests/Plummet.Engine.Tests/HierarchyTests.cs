@@ -2,6 +2,7 @@ using System.Numerics;
 using Plummet.Engine.Mathematics;
 using Plummet.Engine.Scenes;
 using Plummet.Engine.Tests.Support;
+using Plummet.TestSupport;
 
 namespace Plummet.Engine.Tests;
 

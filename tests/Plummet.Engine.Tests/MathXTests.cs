@@ -1,6 +1,6 @@
 using System.Numerics;
 using Plummet.Engine.Mathematics;
-using Plummet.Engine.Tests.Support;
+using Plummet.TestSupport;
 
 namespace Plummet.Engine.Tests;
 

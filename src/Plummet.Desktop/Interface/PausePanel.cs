@@ -9,6 +9,7 @@ internal enum PauseChoice
 {
     None,
     Resume,
+    SaveReplay,
     Menu,
     Quit,
 }
@@ -19,8 +20,8 @@ internal enum PauseChoice
 /// </summary>
 internal sealed class PausePanel(Fonts fonts)
 {
-    private static readonly string[] Labels = ["Resume", "Menu", "Quit"];
-    private static readonly PauseChoice[] Choices = [PauseChoice.Resume, PauseChoice.Menu, PauseChoice.Quit];
+    private static readonly string[] Labels = ["Resume", "Save replay", "Menu", "Quit"];
+    private static readonly PauseChoice[] Choices = [PauseChoice.Resume, PauseChoice.SaveReplay, PauseChoice.Menu, PauseChoice.Quit];
 
     private readonly Rectangle[] rects = new Rectangle[Labels.Length];
     private int selected;
@@ -29,10 +30,17 @@ internal sealed class PausePanel(Fonts fonts)
     /// <summary>False hides the "Menu" button, for scenes that have no menu to go back to.</summary>
     public bool MenuAvailable { get; set; } = true;
 
+    /// <summary>False greys out "Save replay", when no run is being recorded.</summary>
+    public bool SaveAvailable { get; set; }
+
+    /// <summary>A line shown under the buttons (where a replay was saved), or null.</summary>
+    public string? Notice { get; set; }
+
     public void Reset()
     {
         selected = 0;
         pressedButton = -1;
+        Notice = null;
     }
 
     /// <summary>Reads this frame's presses (none while <paramref name="input"/> is null: no focus) and draws the panel; returns what was chosen, if anything.</summary>
@@ -54,7 +62,12 @@ internal sealed class PausePanel(Fonts fonts)
         return rects;
     }
 
-    private bool Enabled(int i) => Choices[i] != PauseChoice.Menu || MenuAvailable;
+    private bool Enabled(int i) => Choices[i] switch
+    {
+        PauseChoice.Menu => MenuAvailable,
+        PauseChoice.SaveReplay => SaveAvailable,
+        _ => true,
+    };
 
     private PauseChoice ReadInput(Rectangle[] buttons, InputSource input)
     {
@@ -107,6 +120,13 @@ internal sealed class PausePanel(Fonts fonts)
             float size = 34 * scale;
             var extent = Raylib.MeasureTextEx(fonts.Bold, Labels[i], size, 0);
             Raylib.DrawTextEx(fonts.Bold, Labels[i], new Vector2(r.X + r.Width * 0.5f - extent.X * 0.5f, r.Y + r.Height * 0.5f - extent.Y * 0.5f), size, 0, ink);
+        }
+        if (Notice is { } notice)
+        {
+            float size = 20 * scale;
+            var extent = Raylib.MeasureTextEx(fonts.Regular, notice, size, 0);
+            var last = buttons[^1];
+            Raylib.DrawTextEx(fonts.Regular, notice, new Vector2(width * 0.5f - extent.X * 0.5f, last.Y + last.Height + 24 * scale), size, 0, Color.White);
         }
     }
 }

@@ -6,7 +6,7 @@ namespace Plummet.Desktop.Rendering;
 /// <summary>A compiled program with the world's light and fog uniforms, set once a frame.</summary>
 internal sealed class LitShader : IDisposable
 {
-    private readonly int lightDir, lightColor, ambientColor, fogColor, fogRange, viewPos;
+    private readonly int lightDir, lightColor, ambientColor, fogColor, fogRange, viewPos, rimColor;
 
     public LitShader(string vertex, string fragment)
     {
@@ -18,6 +18,7 @@ internal sealed class LitShader : IDisposable
         fogColor = Location("fogColor");
         fogRange = Location("fogRange");
         viewPos = Location("viewPos");
+        rimColor = Location("rimColor");
     }
 
     public Shader Shader { get; }
@@ -35,6 +36,7 @@ internal sealed class LitShader : IDisposable
         Set(fogColor, look.FogColor);
         Set(fogRange, new Vector2(look.FogStart, look.FogEnd));
         Set(viewPos, eye);
+        Set(rimColor, look.RimColor);
     }
 
     public void Set(int location, float value)

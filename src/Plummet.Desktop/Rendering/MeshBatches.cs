@@ -13,7 +13,7 @@ namespace Plummet.Desktop.Rendering;
 /// </summary>
 internal sealed class MeshBatches
 {
-    internal readonly record struct Key(Mesh Mesh, ShaderKind Kind, Texture? Main, Texture? Emission, EngineColor Color, Vector2 Tile);
+    internal readonly record struct Key(Mesh Mesh, ShaderKind Kind, Texture? Main, Texture? Emission, EngineColor Color, Vector2 Tile, float Rim = 0f);
 
     internal sealed class Batch(Key key)
     {

@@ -111,6 +111,8 @@ internal static class Shaders
         uniform sampler2D texture0;
         uniform vec4 colDiffuse;
         uniform float unlit;
+        uniform float rim;          // the material's "_Rim"
+        uniform vec3 rimColor;      // the scene's rim light: black by day
         out vec4 finalColor;
         """ + "\n" + LightAndFog + "\n" + """
 
@@ -118,6 +120,9 @@ internal static class Shaders
         {
             vec4 c = texture(texture0, fragTexCoord) * colDiffuse * fragTint;
             vec3 shaded = mix(lit(c.rgb, fragNormal), c.rgb, unlit);
+            // Edges turned away from the eye catch the rim light, so a figure stands out against a dark city.
+            float edge = 1.0 - max(dot(normalize(fragNormal), normalize(viewPos - fragPosition)), 0.0);
+            shaded += rim * (1.0 - unlit) * rimColor * (edge * edge * edge);
             finalColor = vec4(fogged(shaded, fragPosition), c.a);
         }
         """;

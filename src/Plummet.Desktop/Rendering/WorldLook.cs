@@ -16,7 +16,13 @@ internal readonly record struct WorldLook(
     public WorldLook(SceneLook look)
         : this(Rgb(look.FogColor), Finite(look.FogStart, 150f), Finite(look.FogEnd, 1200f), look.SafeSunDirection, Rgb(look.SunColor), Rgb(look.AmbientColor))
     {
+        RimColor = look.IsNight ? NightRim : Vector3.Zero;
     }
+
+    /// <summary>The rim light that materials with "_Rim" catch: a cool moonlit edge at night, none by day.</summary>
+    public Vector3 RimColor { get; init; }
+
+    private static readonly Vector3 NightRim = new(0.75f, 0.9f, 1.25f);
 
     private static Vector3 Rgb(Color c) => new(c.R, c.G, c.B);
 

@@ -27,7 +27,7 @@ internal sealed class WorldRenderer : IDisposable
     private readonly GpuMeshes meshes = new();
     private readonly GpuTextures textures;
     private readonly LitShader lit, litInstanced, building, ring, sky;
-    private readonly int litTint, litTile, litUnlit, instTile, instUnlit, ringA, ringB, ringTint, ringTile, skyTop, skyHorizon, skyStars;
+    private readonly int litTint, litTile, litUnlit, litRim, instTile, instUnlit, instRim, ringA, ringB, ringTint, ringTile, skyTop, skyHorizon, skyStars;
     private Material litMaterial, instancedMaterial, buildingMaterial, ringMaterial, skyMaterial;
     private readonly Mesh skyDome;
     private readonly Texture2D white, black;
@@ -54,6 +54,8 @@ internal sealed class WorldRenderer : IDisposable
         litTint = lit.Location("tint");
         litTile = lit.Location("tile");
         litUnlit = lit.Location("unlit");
+        litRim = lit.Location("rim");
+        instRim = litInstanced.Location("rim");
         instTile = litInstanced.Location("tile");
         instUnlit = litInstanced.Location("unlit");
         ringA = ring.Location("colorA");
@@ -80,6 +82,9 @@ internal sealed class WorldRenderer : IDisposable
 
     /// <summary>The authoring guides to draw over the world (lines and spheres), or null for none.</summary>
     public GuideDrawing? Guides { get; set; }
+
+    /// <summary>A camera to draw from in place of the scene's (a replay's free camera), or null.</summary>
+    public CameraPose? CameraOverride { get; set; }
 
     /// <summary>The camera the last frame was drawn from, if the scene had one.</summary>
     public CameraPose? Camera { get; private set; }
@@ -122,7 +127,7 @@ internal sealed class WorldRenderer : IDisposable
             return;
         }
         var (near, far) = cam.SafeClip;
-        var camera = new CameraPose(cam.Node.Position, cam.Node.Forward, cam.Node.Up, cam.SafeFieldOfView, near, far);
+        var camera = CameraOverride ?? new CameraPose(cam.Node.Position, cam.Node.Forward, cam.Node.Up, cam.SafeFieldOfView, near, far);
         Camera = camera;
         Raylib.ClearBackground(Colors.ToRaylib(cam.ClearColor));
 
@@ -222,7 +227,7 @@ internal sealed class WorldRenderer : IDisposable
     {
         var color = material?.GetColor(MaterialProperty.Color, EngineColor.White) ?? EngineColor.White;
         var tile = material?.GetVector(MaterialProperty.Tile, Vector4.One) ?? Vector4.One;
-        var key = new MeshBatches.Key(mesh, kind, material?.GetTexture(MaterialProperty.Main), null, color, new Vector2(tile.X, tile.Y));
+        var key = new MeshBatches.Key(mesh, kind, material?.GetTexture(MaterialProperty.Main), null, color, new Vector2(tile.X, tile.Y), material?.GetFloat(MaterialProperty.Rim) ?? 0f);
         var t = r.Tint;
         batches.Add(key, r.Node.LocalToWorld, new Vector4(t.R, t.G, t.B, t.A), eye);
     }
@@ -261,6 +266,7 @@ internal sealed class WorldRenderer : IDisposable
                 material = instancedMaterial;
                 litInstanced.Set(instTile, b.Key.Tile);
                 litInstanced.Set(instUnlit, b.Key.Kind == ShaderKind.Unlit ? 1f : 0f);
+                litInstanced.Set(instRim, b.Key.Rim);
             }
             material.Maps[(int)MaterialMapIndex.Albedo].Texture = b.Key.Main is { } main ? textures.Get(main) : white;
             material.Maps[(int)MaterialMapIndex.Albedo].Color = Colors.ToRaylib(b.Key.Color);
@@ -321,6 +327,7 @@ internal sealed class WorldRenderer : IDisposable
         lit.Set(litTint, r.Tint.ToVector4());
         lit.Set(litTile, new Vector2(tile.X, tile.Y));
         lit.Set(litUnlit, unlit ? 1f : 0f);
+        lit.Set(litRim, material?.GetFloat(MaterialProperty.Rim) ?? 0f);
         litMaterial.Maps[(int)MaterialMapIndex.Albedo].Texture = material?.GetTexture(MaterialProperty.Main) is { } main ? textures.Get(main) : white;
         litMaterial.Maps[(int)MaterialMapIndex.Albedo].Color = Colors.ToRaylib(material?.GetColor(MaterialProperty.Color, EngineColor.White) ?? EngineColor.White);
         var model = WorldView.ToRaylib(r.Node.LocalToWorld);

@@ -63,7 +63,7 @@ public static class SafeFile
                 stream.Write(bytes);
                 stream.Flush(flushToDisk: true);
             }
-            File.Move(temp, full, overwrite: true);
+            MoveOver(temp, full);
             temp = "";
         }
         finally
@@ -71,6 +71,23 @@ public static class SafeFile
             if (temp.Length > 0) TryDelete(temp);
         }
         UnixFiles.FlushFolder(folder);
+    }
+
+    /// <summary>Renames over the old file; where a reader holding it open blocks that (Windows), tries again for a moment.</summary>
+    private static void MoveOver(string temp, string path)
+    {
+        for (int attempt = 1; ; attempt++)
+        {
+            try
+            {
+                File.Move(temp, path, overwrite: true);
+                return;
+            }
+            catch (IOException) when (attempt < 6 && OperatingSystem.IsWindows() && !Directory.Exists(path))
+            {
+                Thread.Sleep(10 * attempt);
+            }
+        }
     }
 
     private static void TryDelete(string path)

@@ -52,6 +52,9 @@ public static class MaterialProperty
     /// <summary>4-vector: texture repeats (x across, y up); z and w are unused.</summary>
     public const string Tile = "Tile";
 
+    /// <summary>Float: how strongly the edges of a lit object catch the light of a night scene (a rim light for characters); 0 when absent.</summary>
+    public const string Rim = "_Rim";
+
     /// <summary>Colour: multiplies the main picture; white when absent.</summary>
     public const string Color = "_Color";
 

@@ -84,7 +84,8 @@ public static class ArtCatalogue
                 m.SetFloat(MaterialProperty.Night, 1f);
                 m.SetVector(MaterialProperty.Tile, new Vector4(6, 6, 0, 0));
             }),
-            ["Mat_Diver"] = tex => Textured("Mat_Diver", ShaderKind.Lit, tex("Suit_Red")),
+            ["Mat_Diver"] = tex => Rimmed(Textured("Mat_Diver", ShaderKind.Lit, tex("Suit_Red"))),
+            ["Mat_PlayerDiver"] = tex => Rimmed(Textured("Mat_PlayerDiver", ShaderKind.Lit, tex("Suit_Player"))),
             ["Mat_Parachute"] = tex => Textured("Mat_Parachute", ShaderKind.Lit, tex("Canopy_Rainbow")),
             ["Mat_ParachuteLines"] = _ => Make("Mat_ParachuteLines", ShaderKind.Lit, m => m.SetColor(MaterialProperty.Color, new Color(0.25f, 0.25f, 0.28f))),
             ["Mat_Hoop"] = tex => Textured("Mat_Hoop", ShaderKind.Unlit, tex("HoopStripes"), new Color(1f, 0.82f, 0.15f)),
@@ -141,6 +142,13 @@ public static class ArtCatalogue
         if (tile != 1f) m.SetVector(MaterialProperty.Tile, new Vector4(tile, tile, 0, 0));
     });
 
+    /// <summary>Divers catch the night's rim light on their edges, so they read against a dark city.</summary>
+    private static Material Rimmed(Material m)
+    {
+        m.SetFloat(MaterialProperty.Rim, 1f);
+        return m;
+    }
+
     private static Dictionary<string, Func<Texture>> BuildTextures()
     {
         var t = new Dictionary<string, Func<Texture>>(StringComparer.Ordinal);
@@ -156,6 +164,8 @@ public static class ArtCatalogue
 
         var white = new Color(0.95f, 0.95f, 0.95f);
         var ink = new Color(0.09f, 0.09f, 0.11f);
+        // The player's own suit: white and gold, which no AI diver wears, bright by day and at night.
+        Suit("Suit_Player", new Color(0.97f, 0.97f, 0.95f), new Color(1f, 0.72f, 0.08f), ink);
         Suit("Suit_Red", new Color(0.82f, 0.12f, 0.12f), white, ink);
         Suit("Suit_Blue", new Color(0.12f, 0.32f, 0.8f), new Color(1f, 0.82f, 0.1f), white);
         Suit("Suit_Green", new Color(0.12f, 0.6f, 0.3f), ink, new Color(0.72f, 0.95f, 0.2f));
@@ -176,6 +186,11 @@ public static class ArtCatalogue
         t["UI_Coin"] = () => GameTextures.CoinFace("UI_Coin", opaque: false);
         t["UI_PlayerIcon"] = () => GameTextures.PlayerIcon("UI_PlayerIcon");
         t["UI_ParachuteMarker"] = () => GameTextures.ParachuteMarker("UI_ParachuteMarker");
+        t["UI_TargetRing"] = () => GameTextures.TargetRing("UI_TargetRing");
+        t["UI_TargetArrowRight"] = () => GameTextures.TargetArrow("UI_TargetArrowRight", 0);
+        t["UI_TargetArrowUp"] = () => GameTextures.TargetArrow("UI_TargetArrowUp", 1);
+        t["UI_TargetArrowLeft"] = () => GameTextures.TargetArrow("UI_TargetArrowLeft", 2);
+        t["UI_TargetArrowDown"] = () => GameTextures.TargetArrow("UI_TargetArrowDown", 3);
         t["UI_SoundOn"] = () => GameTextures.SoundIcon("UI_SoundOn", on: true);
         t["UI_SoundOff"] = () => GameTextures.SoundIcon("UI_SoundOff", on: false);
         t["UI_Button"] = () => GameTextures.Button("UI_Button");

@@ -16,6 +16,7 @@ public static class GameArt
     public const string BuildingMaterial = "Mat_Building";
     public const string RoofMaterial = "Mat_Roof";
     public const string DiverMaterial = "Mat_Diver";
+    public const string PlayerDiverMaterial = "Mat_PlayerDiver";
     public const string ParachuteMaterial = "Mat_Parachute";
     public const string ParachuteLinesMaterial = "Mat_ParachuteLines";
     public const string HoopMaterial = "Mat_Hoop";

@@ -246,6 +246,35 @@ public static class GameTextures
         return c.ToTexture(name, repeat: false);
     }
 
+    /// <summary>The marker round the diver to catch next, 128 × 128: a white ring with a dark edge, tinted by its image.</summary>
+    public static Texture TargetRing(string name)
+    {
+        const int size = 128;
+        var c = new Canvas(size, size, Color.White.WithAlpha(0));
+        c.Fill((x, y) => Sdf.Ring(x, y, 64, 64, 52, 9), new Color(0.05f, 0.05f, 0.1f, 0.8f));
+        c.Fill((x, y) => Sdf.Ring(x, y, 64, 64, 52, 6), Color.White);
+        return c.ToTexture(name, repeat: false);
+    }
+
+    /// <summary>
+    /// The arrow at the screen's edge towards a diver out of view, 64 × 64: a white arrowhead with a
+    /// dark edge, pointing right turned by <paramref name="quarterTurns"/> quarter turns anticlockwise.
+    /// </summary>
+    public static Texture TargetArrow(string name, int quarterTurns)
+    {
+        const int size = 64;
+        var c = new Canvas(size, size, Color.White.WithAlpha(0));
+        float a = quarterTurns * MathF.PI / 2;
+        // The picture's rows run downwards, so anticlockwise on screen is clockwise in its rows.
+        var d = new Vector2(MathF.Cos(a), -MathF.Sin(a));
+        var n = new Vector2(-d.Y, d.X);
+        var centre = new Vector2(32, 32);
+        Vector2[] tri = [centre + d * 26, centre - d * 18 + n * 22, centre - d * 18 - n * 22];
+        c.Fill((x, y) => Sdf.Polygon(x, y, tri) - 2.5f, new Color(0.05f, 0.05f, 0.1f, 0.8f));
+        c.Fill((x, y) => Sdf.Polygon(x, y, tri), Color.White);
+        return c.ToTexture(name, repeat: false);
+    }
+
     /// <summary>The parachute marker on the progress bar, 64 × 64: a red and white canopy with its lines and a diver, outlined in dark.</summary>
     public static Texture ParachuteMarker(string name)
     {

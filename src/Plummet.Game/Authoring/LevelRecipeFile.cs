@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using System.Text;
 using System.Text.Json;
+using Plummet.Engine.Files;
 
 namespace Plummet.Game.Authoring;
 
@@ -21,19 +22,15 @@ public static class LevelRecipeFile
 
     public static string PathOf(string contentFolder, string sceneName) => Path.Combine(Folder(contentFolder), sceneName + Suffix);
 
+    /// <summary>A recipe is a few hundred bytes; anything far larger is not one.</summary>
+    private const long MaxFileBytes = 1 << 20;
+
     /// <exception cref="InvalidDataException">The file cannot be read or is damaged.</exception>
     public static LevelRecipe Read(string path)
     {
-        byte[] bytes;
-        try
-        {
-            bytes = File.ReadAllBytes(path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            throw new InvalidDataException($"{path}: the recipe cannot be read: {e.Message}", e);
-        }
-        return Parse(bytes, path);
+        var read = SafeFile.ReadAllBytes(path, MaxFileBytes);
+        if (!read.Succeeded) throw new InvalidDataException($"{path}: the recipe cannot be read: {read.Problem}");
+        return Parse(read.Bytes!, path);
     }
 
     /// <exception cref="InvalidDataException">The text is not a recipe; the message names <paramref name="file"/> and the entry.</exception>
@@ -73,6 +70,11 @@ public static class LevelRecipeFile
                 Runs = Runs(root, file),
             };
             if (recipe.Number < 1) throw Bad(file, "number", $"the level number is {recipe.Number}; levels count from 1");
+            var (aMin, aMax) = Content.AIPath.AICountRange;
+            if (recipe.AiCount < aMin || recipe.AiCount > aMax) throw Bad(file, "aiCount", $"the level has {recipe.AiCount} AI divers; it must have from {aMin} to {aMax}");
+            if (!(recipe.DiveLength > 0f)) throw Bad(file, "diveLength", $"the dive is {Num(recipe.DiveLength)} m long; it must be above 0 metres, such as 1000");
+            if (!(recipe.Density >= 0f && recipe.Density <= 1f)) throw Bad(file, "density", $"the density is {Num(recipe.Density)}; it lies from 0 (open) to 1 (packed)");
+            if (recipe.Fallers < 0) throw Bad(file, "fallers", $"the level has {recipe.Fallers} fallers; give 0 for none");
             return recipe;
         }
     }

@@ -2,9 +2,9 @@ using System.IO.Compression;
 using System.Numerics;
 using System.Security.Cryptography;
 using System.Text;
+using Plummet.Engine.Files;
 using Plummet.Engine.Hosting;
 using Plummet.Engine.Randomness;
-using Plummet.Engine.Serialization;
 using Plummet.Engine.Timing;
 
 namespace Plummet.Game.Replays;
@@ -68,30 +68,29 @@ public static class ReplayFile
     {
         try
         {
-            SceneSerializer.SaveBytes(ToBytes(replay), path);
-        }
-        catch (SceneFileException e)
-        {
-            throw new ReplayFileException(path, $"cannot be written: {e.Problems[0].Message}");
-        }
-    }
-
-    /// <summary>Reads the replay file at <paramref name="path"/>.</summary>
-    /// <exception cref="ReplayFileException">The file is missing, too large, or not a replay this game can read; the message says which.</exception>
-    public static Replay Load(string path)
-    {
-        byte[] bytes;
-        try
-        {
-            var info = new FileInfo(path);
-            if (!info.Exists) throw new ReplayFileException(path, "cannot be read: there is no such file");
-            if (info.Length > MaxFileBytes) throw new ReplayFileException(path, $"cannot be read: it is {info.Length} bytes long, more than a replay may be ({MaxFileBytes} bytes)");
-            bytes = File.ReadAllBytes(path);
+            SafeFile.WriteAtomically(path, ToBytes(replay));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
-            throw new ReplayFileException(path, $"cannot be read: {e.Message}");
+            throw new ReplayFileException(path, $"cannot be written: {e.Message}");
         }
+    }
+
+    /// <summary>Reads the replay file at <paramref name="path"/>: a regular file of at most <see cref="MaxFileBytes"/> bytes.</summary>
+    /// <exception cref="ReplayFileException">The file is missing, too large, or not a replay this game can read; the message says which.</exception>
+    public static Replay Load(string path)
+    {
+        var read = SafeFile.ReadAllBytes(path, MaxFileBytes);
+        if (!read.Succeeded)
+        {
+            throw new ReplayFileException(path, read.Status switch
+            {
+                FileReadStatus.Missing => "cannot be read: there is no such file",
+                FileReadStatus.TooLarge => $"cannot be read: it is longer than a replay may be ({MaxFileBytes} bytes)",
+                _ => $"cannot be read: {read.Problem}",
+            });
+        }
+        byte[] bytes = read.Bytes!;
         return FromBytes(bytes, path);
     }
 

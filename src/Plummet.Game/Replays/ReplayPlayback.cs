@@ -39,6 +39,9 @@ public sealed class ReplayPlayback
 
     public bool Done => next >= replay.Frames.Count;
 
+    /// <summary>Real seconds of the frames played so far.</summary>
+    public double SecondsPlayed { get; private set; }
+
     /// <summary>The real seconds the next frame lasts; 0 when done.</summary>
     public float NextFrameTime => Done ? 0f : replay.Frames[next].FrameTime;
 
@@ -84,6 +87,7 @@ public sealed class ReplayPlayback
         var frame = replay.Frames[next++];
         frame.ApplyTo(runtime);
         runtime.RunFrame(frame.FrameTime);
+        SecondsPlayed += frame.FrameTime;
         watch.AfterFrame(runtime, frame.FrameTime);
         return true;
     }

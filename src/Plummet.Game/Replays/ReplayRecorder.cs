@@ -9,7 +9,7 @@ namespace Plummet.Game.Replays;
 /// Records one run of a level as it is played. Made as the level's scene goes live (see
 /// <see cref="Engine.Scenes.SceneManager.GoingLive"/>), it notes how the runtime stands; the host then
 /// hands it each frame's input just before the frame and calls <see cref="AfterFrame"/> just after it.
-/// A replay is taken between frames (<see cref="ToReplay"/>), and its final hash is of the state then,
+/// A replay is taken between frames (<see cref="ToReplay(Runtime)"/>), and its final hash is of the state then,
 /// which is where a playback of its frames stands once it has run them.
 /// </summary>
 public sealed class ReplayRecorder
@@ -61,6 +61,9 @@ public sealed class ReplayRecorder
     }
 
     /// <summary>The replay of the run so far, its final hash taken from <paramref name="runtime"/> as it stands now; between frames only.</summary>
-    public Replay ToReplay(Runtime runtime) =>
-        new(GameInfo.Version, Level, levelHash, start, float.IsNaN(frameTime) ? 0f : frameTime, frames.ToArray(), watch.Result.Line, StateHash.Of(runtime));
+    public Replay ToReplay(Runtime runtime) => ToReplay(runtime, StateHash.Of(runtime));
+
+    /// <summary>The replay of the run so far with a final hash given: for a run cut off where the state cannot be hashed.</summary>
+    public Replay ToReplay(Runtime runtime, byte[] finalHash) =>
+        new(GameInfo.Version, Level, levelHash, start, float.IsNaN(frameTime) ? 0f : frameTime, frames.ToArray(), watch.Result.Line, finalHash);
 }

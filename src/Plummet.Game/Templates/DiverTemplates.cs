@@ -35,7 +35,7 @@ internal static class DiverTemplates
         wind.PlayOnStart = true;
         wind.Volume = 0.55f;
 
-        var figure = DiverFigure.Build(root, assets, GameArt.DiverMaterial, GameLayers.Player);
+        var figure = DiverFigure.Build(root, assets, GameArt.PlayerDiverMaterial, GameLayers.Player);
         var animator = root.Add<Animator>();
         animator.Skeleton = figure.Skeleton;
         animator.Controller = DiverAnimation.Controller;

@@ -208,6 +208,17 @@ internal static class ScreenTemplates
         Rect(chain, new Vector2(0f, 1f), new Vector2(0f, 1f), new Vector2(HudMargin, -66f), new Vector2(200f, 34f));
         ui.chainLabel = Label(chain, "CHAIN 0", 28f, Gold, TextAlignment.Left);
 
+        AddTargetMarker(root, hudObj, assets);
+
+        // Under the canopy: the height, and near the ground the prompt to brake.
+        var cue = root.Add<LandingCue>();
+        var height = Ui(hudObj, "landingHeight");
+        Rect(height, new Vector2(0.5f, 0f), new Vector2(0.5f), new Vector2(0f, 90f), new Vector2(400f, 44f));
+        cue.HeightLabel = Label(height, "", 36f, Color.White);
+        var prompt = Ui(hudObj, "landingPrompt");
+        Rect(prompt, new Vector2(0.5f, 0f), new Vector2(0.5f), new Vector2(0f, 145f), new Vector2(760f, 64f));
+        cue.PromptLabel = Label(prompt, "HOLD BACK TO LAND", 56f, Gold);
+
         var nearMiss = Ui(hudObj, "nearMiss");
         Rect(nearMiss, new Vector2(0.5f, 1f), new Vector2(0.5f), new Vector2(0f, -110f), new Vector2(520f, 56f));
         var nearMissLabel = Label(nearMiss, "NEARMISS x 0", 46f, Gold);
@@ -216,6 +227,29 @@ internal static class ScreenTemplates
         ui.win = EndPanel(root, assets, "winPanel", won: true, new Color(0.35f, 1f, 0.45f), "NEXT");
         ui.lose = EndPanel(root, assets, "losePanel", won: false, new Color(1f, 0.4f, 0.35f), "TRY AGAIN");
         return new HudParts(root, ui, nearMissLabel);
+    }
+
+    /// <summary>The ring round the diver to catch next and the arrow with its distance at the screen's edge.</summary>
+    private static void AddTargetMarker(SceneObject root, SceneObject hudObj, AssetRegistry assets)
+    {
+        var marker = root.Add<TargetMarker>();
+        var ring = Ui(hudObj, "targetRing");
+        marker.Ring = Rect(ring, Vector2.Zero, new Vector2(0.5f), Vector2.Zero, new Vector2(76f));
+        marker.RingImage = Image(ring, assets, "UI_TargetRing", marker.MarkColour);
+        var ringDistance = Ui(ring, "distance");
+        Rect(ringDistance, new Vector2(0.5f, 0f), new Vector2(0.5f, 1f), new Vector2(0f, -2f), new Vector2(160f, 30f));
+        marker.RingDistanceLabel = Label(ringDistance, "", 24f, marker.MarkColour);
+        var arrow = Ui(hudObj, "targetArrow");
+        marker.Arrow = Rect(arrow, Vector2.Zero, new Vector2(0.5f), Vector2.Zero, new Vector2(56f));
+        marker.ArrowImage = Image(arrow, assets, "UI_TargetArrowRight", marker.MarkColour);
+        marker.ArrowPictures =
+        [
+            assets.Get<Texture>("UI_TargetArrowRight"), assets.Get<Texture>("UI_TargetArrowUp"),
+            assets.Get<Texture>("UI_TargetArrowLeft"), assets.Get<Texture>("UI_TargetArrowDown"),
+        ];
+        var distance = Ui(arrow, "distance");
+        Rect(distance, new Vector2(0.5f, 0f), new Vector2(0.5f, 1f), new Vector2(0f, 2f), new Vector2(160f, 30f));
+        marker.DistanceLabel = Label(distance, "", 26f, marker.MarkColour);
     }
 
     /// <summary>

@@ -3,7 +3,7 @@ using Plummet.Engine.Assets;
 using Plummet.Engine.Interface;
 using Plummet.Engine.Mathematics;
 using Plummet.Engine.Scenes;
-using Plummet.Engine.Tests.Support;
+using Plummet.TestSupport;
 
 namespace Plummet.Engine.Tests.Interface;
 

@@ -17,6 +17,7 @@ public class TextureTests
             data.Add(emi, 256, 256, true);
         }
         foreach (string suit in ArtCatalogue.SuitNames) data.Add(suit, 128, 128, true);
+        data.Add("Suit_Player", 128, 128, true);
         data.Add("Roof", 128, 128, true);
         data.Add("Grass", 256, 256, true);
         data.Add("Asphalt", 256, 256, true);
@@ -30,6 +31,8 @@ public class TextureTests
         data.Add("UI_Coin", 128, 128, false);
         data.Add("UI_PlayerIcon", 64, 64, false);
         data.Add("UI_ParachuteMarker", 64, 64, false);
+        data.Add("UI_TargetRing", 128, 128, false);
+        foreach (string way in new[] { "Right", "Up", "Left", "Down" }) data.Add("UI_TargetArrow" + way, 64, 64, false);
         data.Add("UI_SoundOn", 128, 128, false);
         data.Add("UI_SoundOff", 128, 128, false);
         data.Add("UI_Button", 128, 128, false);

@@ -2,9 +2,8 @@ using System.Numerics;
 using Plummet.Engine.Animation;
 using Plummet.Engine.Mathematics;
 using Plummet.Engine.Scenes;
-using Plummet.Engine.Tests.Support;
-
 using Plummet.Game.Tests.Fixtures;
+using Plummet.TestSupport;
 
 namespace Plummet.Game.Tests.Art.Animation;
 
