@@ -349,7 +349,7 @@ internal sealed class DesktopHost : IDisposable
         }
         else
         {
-            runtime.Input.SetPointer(ScreenSpace.FromWindow(Raylib.GetMousePosition(), h), Raylib.IsMouseButtonDown(MouseButton.Left));
+            runtime.Input.SetPointer(ScreenSpace.FromWindow(Raylib.GetMousePosition(), h), input.MouseDown);
             if (input.MousePressed) runtime.Input.NotePointerPress();
             if (input.MouseReleased) runtime.Input.NotePointerRelease();
         }

@@ -1,3 +1,5 @@
+using Plummet.Engine.Assets;
+
 namespace Plummet.Authoring.Preview;
 
 /// <summary>An RGBA picture in memory with the few shapes a level preview draws: rectangles, lines, circles and small text.</summary>
@@ -137,7 +139,7 @@ internal sealed class Raster
         }
     }
 
-    public byte[] ToPng() => PngFile.Encode(Width, Height, Pixels);
+    public byte[] ToPng() => ImageFiles.Png(new Texture("Preview", Width, Height, Pixels));
 }
 
 /// <summary>A colour of the preview, 0 to 255 a channel.</summary>

@@ -81,6 +81,42 @@ public class ResultScreenTests
         Assert.Equal(["TRY AGAIN", "MENU"], captions);
     }
 
+    [Fact]
+    public void Under_the_canopy_the_height_shows_and_near_the_ground_the_prompt_to_brake()
+    {
+        var runtime = new Runtime(new Log(), seed: 7);
+        GameRegistration.Register(runtime);
+        Assert.True(runtime.Scenes.LoadNow(LevelFlow.LevelScene(1)));
+        var scene = runtime.Scenes.Current!;
+        var host = new HeadlessHost(runtime, frameTime: 1f / 60f);
+        var pilot = new Autopilot();
+        var cue = scene.FindFirst<LandingCue>()!;
+        bool heightBeforeChute = false, heightUnderChute = false, promptHigh = false, promptLow = false;
+        CollectInfo? hub = null;
+        for (int frame = 0; frame < 60 * 200 && hub is not { HasWon: true }; frame++)
+        {
+            pilot.Step(runtime);
+            host.RunFrame();
+            hub ??= scene.FindFirst<CollectInfo>();
+            var player = hub?.player;
+            if (player is null || hub!.HasWon) continue;
+            float height = player.Node.Position.Y - hub.landingSite!.Position.Y;
+            bool heightShown = cue.HeightLabel!.Owner.ActiveInHierarchy, promptShown = cue.PromptLabel!.Owner.ActiveInHierarchy;
+            if (!player.IsParaOpen()) heightBeforeChute |= heightShown;
+            else if (!player.landed)
+            {
+                heightUnderChute |= heightShown && cue.HeightLabel.Text == $"HEIGHT {Math.Max(0, (int)MathF.Round(height))} m";
+                if (height > cue.PromptHeight + 1f) promptHigh |= promptShown;
+                if (height < cue.PromptHeight - 1f) promptLow |= promptShown;
+            }
+        }
+        Assert.True(hub is { HasWon: true });
+        Assert.False(heightBeforeChute, "the height showed in free fall");
+        Assert.True(heightUnderChute, "the height did not show, or showed a wrong figure, under the canopy");
+        Assert.False(promptHigh, "the prompt showed high above the ground");
+        Assert.True(promptLow, "the prompt to brake did not show near the ground");
+    }
+
     [Theory]
     [InlineData(FailCause.Building, "crashed into a building")]
     [InlineData(FailCause.Prop, "knocked out by falling debris")]
