@@ -29,7 +29,6 @@ internal static class DesktopStart
         string? content = ContentFolder.Find(contentPath);
         if (content is not null) Game.GameRegistration.Register(runtime, content);
         else Game.GameRegistration.RegisterTypesAndArt(runtime);
-        _ = Game.Art.GameArt.PrepareInBackground(runtime.Assets);
         if (level is { } n)
         {
             // Say why the level will be missing, not only that it is.
