@@ -30,6 +30,7 @@ internal sealed class DesktopHost : IDisposable
     private readonly FrameStats stats = new();
     private readonly FrameTimes times = new();
     private readonly LoadTimes loads;
+    private readonly FrameGraph frameGraph = new();
     private readonly BenchmarkRun? benchmark;
     private readonly InputSource input = new();
     private readonly FramePacer pacer = new();
@@ -38,6 +39,7 @@ internal sealed class DesktopHost : IDisposable
     private Fonts? fonts;
     private WorldRenderer? world;
     private GpuWarmup? warmup;
+    private Task? preparing;
     private GpuTextures? textures;
     private InterfaceRenderer? screenInterface;
     private PausePanel? pausePanel;
@@ -76,7 +78,7 @@ internal sealed class DesktopHost : IDisposable
         demo = new IdleDemo(runtime);
         pilot = options.Autopilot || options.Benchmark ? new Autopilot() : null;
         loads = new LoadTimes(runtime.Scenes, runtime.Log);
-        if (options.Benchmark) benchmark = new BenchmarkRun(runtime, loads, Console.Out, options.Seed ?? 1, options.Frames);
+        if (options.Benchmark) benchmark = new BenchmarkRun(runtime, loads, Console.Out, options.Seed ?? 1, options.Frames, options.Level);
         // Measured and scripted runs are no player's; a replay being watched records nothing either.
         recorder = Scripted || options.ReplayPath is not null ? null : new RunRecorder(runtime, () => demo.Active);
     }
@@ -233,10 +235,17 @@ internal sealed class DesktopHost : IDisposable
             input.Collect();
             times.MarkFirstFrame();
             loads.FrameShown();
-            // The menu's frames have time to spare: the levels' meshes and textures go up meanwhile.
-            if (runtime.Scenes.Current?.Name == DesktopStart.MenuScene) warmup?.Step(WarmupBudgetMs);
+            // The menu has time to spare: a worker makes the levels' art and sounds, and their meshes and
+            // textures go up a few a frame, so that Play finds them ready. Nowhere else, where the worker's
+            // garbage would show as hitches in play.
+            if (runtime.Scenes.Current?.Name == DesktopStart.MenuScene)
+            {
+                preparing ??= Game.Art.GameArt.PrepareInBackground(runtime.Assets);
+                warmup?.Step(WarmupBudgetMs);
+            }
             double now = clock.Elapsed.TotalSeconds;
             benchmark?.AfterFrame((now - last) * 1000, stats.DrawCalls + stats.Batches, stats.Triangles, GC.GetAllocatedBytesForCurrentThread() - allocatedBefore);
+            frameGraph.Add((now - last) * 1000);
             if (frame > 1) times.Add((now - last) * 1000, work * 1000, update * 1000, stats.DrawCalls + stats.Batches, GC.GetAllocatedBytesForCurrentThread() - allocatedBefore);
             last = now;
             if (lastScripted) break;
@@ -340,7 +349,7 @@ internal sealed class DesktopHost : IDisposable
         }
         else
         {
-            runtime.Input.SetPointer(ScreenSpace.FromWindow(Raylib.GetMousePosition(), h), Raylib.IsMouseButtonDown(MouseButton.Left));
+            runtime.Input.SetPointer(ScreenSpace.FromWindow(Raylib.GetMousePosition(), h), input.MouseDown);
             if (input.MousePressed) runtime.Input.NotePointerPress();
             if (input.MouseReleased) runtime.Input.NotePointerRelease();
         }
@@ -505,6 +514,7 @@ internal sealed class DesktopHost : IDisposable
         }
         float size = Math.Max(14f, h / 40f);
         Raylib.DrawTextEx(fonts!.Regular, overlayText, new Vector2(10, 10), size, 0, Color.White);
+        frameGraph.Draw(fonts.Regular, 10, (int)(20 + size), 80);
     }
 
     public void Dispose()

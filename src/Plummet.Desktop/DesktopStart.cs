@@ -29,7 +29,6 @@ internal static class DesktopStart
         string? content = ContentFolder.Find(contentPath);
         if (content is not null) Game.GameRegistration.Register(runtime, content);
         else Game.GameRegistration.RegisterTypesAndArt(runtime);
-        _ = Game.Art.GameArt.PrepareInBackground(runtime.Assets);
         if (level is { } n) return LevelFlow.LevelScene(n);
         if (runtime.Scenes.Registry.Contains(MenuScene)) return MenuScene;
         string looked = content is null

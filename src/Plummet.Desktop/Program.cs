@@ -90,7 +90,8 @@ public static class Program
             Console.Error.WriteLine($"Plummet cannot draw its window: {glReason} The game needs OpenGL 3.3.");
             return ExitCodes.NoGraphics;
         }
-        string first = DesktopStart.RegisterScenes(runtime, options.Level, options.ContentPath);
+        // The benchmark starts on the menu as a player does, whichever level it measures.
+        string first = DesktopStart.RegisterScenes(runtime, options.Benchmark ? null : options.Level, options.ContentPath);
         // The pictures are made in code and take a while; they are made while the window opens.
         DesktopStart.PrepareArt(runtime);
         using var host = new DesktopHost(runtime, options);

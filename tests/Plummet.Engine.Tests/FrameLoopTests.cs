@@ -1,5 +1,7 @@
 using Plummet.Engine.Tests.Support;
 
+
+
 namespace Plummet.Engine.Tests;
 
 /// <summary>The order of one frame and the life of a component: load, enable, start, steps, disable.</summary>

@@ -32,7 +32,7 @@ internal sealed class BenchmarkRun
     private int menuFrames;
     private int frame;
 
-    public BenchmarkRun(Runtime runtime, LoadTimes loads, TextWriter output, ulong seed, int? frames)
+    public BenchmarkRun(Runtime runtime, LoadTimes loads, TextWriter output, ulong seed, int? frames, int? onlyLevel)
     {
         this.runtime = runtime;
         this.loads = loads;
@@ -43,7 +43,8 @@ internal sealed class BenchmarkRun
         drawCalls = new int[framesPerLevel];
         triangles = new int[framesPerLevel];
         allocated = new long[framesPerLevel];
-        for (int n = 1; runtime.Scenes.Registry.Contains(LevelFlow.LevelScene(n)); n++) levels.Add(LevelFlow.LevelScene(n));
+        if (onlyLevel is { } only) levels.Add(LevelFlow.LevelScene(only));
+        else for (int n = 1; runtime.Scenes.Registry.Contains(LevelFlow.LevelScene(n)); n++) levels.Add(LevelFlow.LevelScene(n));
     }
 
     public bool Done { get; private set; }

@@ -23,6 +23,8 @@ internal sealed class InputSource
     private bool collectedAltEnter;
     private bool collectedAny;
     private bool collectedPress;
+    private bool collectedDown;
+    private bool pressAccepted;
     private bool collectedRelease;
     private Vector2 collectedDelta;
     private float collectedWheel;
@@ -46,11 +48,20 @@ internal sealed class InputSource
     /// <summary>The left button went down since the previous frame (it may be up again).</summary>
     public bool MousePressed { get; private set; }
 
+    /// <summary>
+    /// Whether the left button is down, from the same source as <see cref="MousePressed"/> and
+    /// <see cref="MouseReleased"/>, so that the state and the edges always tell one story.
+    /// </summary>
+    public bool MouseDown { get; private set; }
+
     /// <summary>The left button went up since the previous frame (it may be down again).</summary>
     public bool MouseReleased { get; private set; }
 
     /// <summary>How far the mouse moved since the previous frame.</summary>
     public Vector2 MouseDelta { get; private set; }
+
+    /// <summary>How far the mouse wheel turned since the previous frame.</summary>
+    public float MouseWheel { get; private set; }
 
     /// <summary>Enter was pressed while Alt was held.</summary>
     public bool AltEnter { get; private set; }
@@ -84,6 +95,7 @@ internal sealed class InputSource
         {
             collectedPress |= pressed;
             collectedRelease |= released;
+            collectedDown = Raylib.IsMouseButtonDown(MouseButton.Left);
             collectedAny |= pressed;
         }
         if (Raylib.IsMouseButtonPressed(MouseButton.Right) || Raylib.IsMouseButtonPressed(MouseButton.Middle)) collectedAny = true;
@@ -119,11 +131,15 @@ internal sealed class InputSource
             return;
         }
         // The server reports every window's clicks: only those on this window, while it has the focus, count.
-        if (!Raylib.IsWindowFocused()) return;
         var at = Raylib.GetMousePosition();
-        bool inside = at.X >= 0 && at.Y >= 0 && at.X < Raylib.GetScreenWidth() && at.Y < Raylib.GetScreenHeight();
-        if (newPresses > 0 && inside) collectedPress = collectedAny = true;
+        bool accept = Raylib.IsWindowFocused() && at.X >= 0 && at.Y >= 0 && at.X < Raylib.GetScreenWidth() && at.Y < Raylib.GetScreenHeight();
+        if (newPresses > 0)
+        {
+            pressAccepted = accept;
+            if (accept) collectedPress = collectedAny = true;
+        }
         if (newReleases > 0) collectedRelease = true;
+        collectedDown = pressAccepted && presses > releases;
     }
 
     /// <summary>Starts a frame: what was collected since the last one becomes this frame's presses.</summary>
@@ -134,8 +150,10 @@ internal sealed class InputSource
         Array.Copy(collectedPad, framePad, PadButtonCount);
         Array.Clear(collectedPad);
         MousePressed = collectedPress;
+        MouseDown = collectedDown;
         MouseReleased = collectedRelease;
         MouseDelta = collectedDelta;
+        MouseWheel = collectedWheel;
         AltEnter = collectedAltEnter;
         AnyPressed = collectedAny || collectedWheel != 0f;
         collectedPress = collectedRelease = collectedAltEnter = collectedAny = false;

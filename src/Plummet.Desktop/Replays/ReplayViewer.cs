@@ -56,7 +56,7 @@ internal sealed class ReplayViewer(ReplayPlayback playback)
             yaw += d.X * 0.3f;
             pitch = Math.Clamp(pitch + d.Y * 0.3f, -80f, 80f);
         }
-        distance = Math.Clamp(distance * MathF.Pow(0.9f, Raylib.GetMouseWheelMove()), 3f, 300f);
+        distance = Math.Clamp(distance * MathF.Pow(0.9f, input.MouseWheel), 3f, 300f);
     }
 
     /// <summary>Runs the recorded frames that <paramref name="realSeconds"/> of watching at the chosen speed cover.</summary>

@@ -146,7 +146,7 @@ public class PointerRoutingTests
         ui.Click(new(10, 10));
 
         Assert.Equal(["press", "release"], recorder.Kinds);
-        Assert.Contains(ui.Log.Texts(Logging.LogLevel.Error), t => t.Contains("Throwing pointer press on \"Area\"") && t.Contains("boom"));
+        Assert.Contains(ui.Log.Texts(Plummet.Engine.Logging.LogLevel.Error), t => t.Contains("Throwing pointer press on \"Area\"") && t.Contains("boom"));
     }
 
     [Fact]

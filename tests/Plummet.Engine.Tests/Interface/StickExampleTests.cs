@@ -73,7 +73,7 @@ public class StickExampleTests
     {
         var ui = new UiFixture(2560, 1440);
         var area = ui.Rect("TouchArea", Vector2.Zero, new(1280, 720));
-        area.Owner.Get<ScreenImage>()!.Color = Mathematics.Color.Clear;
+        area.Owner.Get<ScreenImage>()!.Color = Plummet.Engine.Mathematics.Color.Clear;
         var stickBase = ui.Rect("Base", new(100, 50), new(200, 100), new(0, 0), parent: area.Owner);
         stickBase.Owner.Get<ScreenImage>()!.ReceivesHits = false;
         var stick = stickBase.Owner.Add<Stick>();

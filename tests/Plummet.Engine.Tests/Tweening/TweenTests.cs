@@ -4,7 +4,7 @@ using Plummet.Engine.Tests.Support;
 using Plummet.Engine.Tweening;
 using Plummet.TestSupport;
 
-namespace Plummet.Engine.Tests;
+namespace Plummet.Engine.Tests.Tweening;
 
 public class EasingTests
 {

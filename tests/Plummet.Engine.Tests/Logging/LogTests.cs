@@ -1,6 +1,6 @@
 using Plummet.Engine.Logging;
 
-namespace Plummet.Engine.Tests;
+namespace Plummet.Engine.Tests.Logging;
 
 public sealed class LogTests : IDisposable
 {

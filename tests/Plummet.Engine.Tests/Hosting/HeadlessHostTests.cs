@@ -2,7 +2,7 @@ using System.Numerics;
 using Plummet.Engine.Hosting;
 using Plummet.Engine.Tests.Support;
 
-namespace Plummet.Engine.Tests;
+namespace Plummet.Engine.Tests.Hosting;
 
 public class HeadlessHostTests
 {

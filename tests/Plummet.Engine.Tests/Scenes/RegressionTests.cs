@@ -4,7 +4,7 @@ using Plummet.Engine.Scenes;
 using Plummet.Engine.Tests.Support;
 using Plummet.TestSupport;
 
-namespace Plummet.Engine.Tests;
+namespace Plummet.Engine.Tests.Scenes;
 
 /// <summary>One test per fault found in the engine core, named for the fault.</summary>
 public class RegressionTests

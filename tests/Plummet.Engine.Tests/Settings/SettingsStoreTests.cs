@@ -1,7 +1,7 @@
 using Plummet.Engine.Logging;
 using Plummet.Engine.Settings;
 
-namespace Plummet.Engine.Tests;
+namespace Plummet.Engine.Tests.Settings;
 
 public sealed class SettingsStoreTests : IDisposable
 {

@@ -1,7 +1,7 @@
 using Plummet.Engine.Scenes;
 using Plummet.Engine.Tests.Support;
 
-namespace Plummet.Engine.Tests;
+namespace Plummet.Engine.Tests.Scenes;
 
 public class LookupTests
 {

@@ -4,7 +4,7 @@ using Plummet.Engine.Logging;
 using Plummet.Engine.Scenes;
 using Plummet.Engine.Tests.Support;
 
-namespace Plummet.Engine.Tests;
+namespace Plummet.Engine.Tests.Scenes;
 
 public class SceneManagerTests
 {

@@ -1,7 +1,7 @@
 using Plummet.Engine.Timing;
 using Plummet.TestSupport;
 
-namespace Plummet.Engine.Tests;
+namespace Plummet.Engine.Tests.Timing;
 
 public class GameClockTests
 {

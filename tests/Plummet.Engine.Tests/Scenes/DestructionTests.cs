@@ -1,6 +1,8 @@
 using Plummet.Engine.Tests.Support;
 
-namespace Plummet.Engine.Tests;
+
+
+namespace Plummet.Engine.Tests.Scenes;
 
 public class DestructionTests
 {

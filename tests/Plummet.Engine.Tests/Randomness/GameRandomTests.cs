@@ -1,7 +1,7 @@
 using System.Numerics;
 using Plummet.Engine.Randomness;
 
-namespace Plummet.Engine.Tests;
+namespace Plummet.Engine.Tests.Randomness;
 
 public class GameRandomTests
 {

@@ -2,7 +2,7 @@ using System.Numerics;
 using Plummet.Engine.Mathematics;
 using Plummet.TestSupport;
 
-namespace Plummet.Engine.Tests;
+namespace Plummet.Engine.Tests.Mathematics;
 
 /// <summary>The world and angle conventions of DESIGN.md, pinned with numbers.</summary>
 public class MathXTests

@@ -2,7 +2,7 @@ using Plummet.Engine.Messaging;
 using Plummet.Engine.Scenes;
 using Plummet.Engine.Tests.Support;
 
-namespace Plummet.Engine.Tests;
+namespace Plummet.Engine.Tests.Messaging;
 
 public class MessagingTests
 {

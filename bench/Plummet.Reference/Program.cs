@@ -1,0 +1,140 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Numerics;
+using Plummet.Desktop.Rendering;
+using Plummet.Engine;
+using Plummet.Engine.Hosting;
+using Plummet.Engine.Rendering;
+using Plummet.Game;
+using Plummet.Game.Controls;
+using Raylib_cs;
+using EngineCamera = Plummet.Engine.Rendering.Camera;
+using EngineMesh = Plummet.Engine.Assets.Mesh;
+
+namespace Plummet.Reference;
+
+/// <summary>
+/// The yardstick for the game's renderer: the same level, flown by the same autopilot from the same
+/// seed at the same fixed frame time, its visible meshes (the game's own view test) drawn with nothing
+/// but raylib's default material, one draw call a mesh. The game's frame time over this one's is the
+/// renderer's overhead. Usage: [--level N] [--frames N] [--size WxH] [--seed S]; the content folder
+/// is found as the game finds it.
+/// </summary>
+public static class Program
+{
+    public static int Main(string[] args)
+    {
+        int level = IntArg(args, "--level", 10);
+        int frames = IntArg(args, "--frames", 1200);
+        ulong seed = (ulong)IntArg(args, "--seed", 1);
+        var (width, height) = SizeArg(args);
+
+        var runtime = new Runtime(seed: seed);
+        GameRegistration.Register(runtime);
+        if (!runtime.Scenes.LoadNow("Game_" + level))
+        {
+            Console.Error.WriteLine($"Game_{level} could not be loaded.");
+            return 4;
+        }
+        var host = new HeadlessHost(runtime, frameTime: 1f / 60f);
+        var pilot = new Autopilot();
+
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.InitWindow(width, height, "Plummet reference");
+        Raylib.SetTargetFPS(0);
+        var material = Raylib.LoadMaterialDefault();
+        var uploaded = new Dictionary<EngineMesh, Mesh?>();
+        var renderers = new List<MeshRenderer>();
+        var times = new List<double>(frames);
+        long triangles = 0, calls = 0;
+        const int settle = 60;
+        var clock = Stopwatch.StartNew();
+        double last = 0;
+        for (int f = 0; f < settle + frames && !Raylib.WindowShouldClose(); f++)
+        {
+            pilot.Step(runtime);
+            host.RunFrame();
+            var scene = runtime.Scenes.Current!;
+            var cam = scene.FindFirst<EngineCamera>();
+            Raylib.BeginDrawing();
+            Raylib.ClearBackground(Color.SkyBlue);
+            if (cam is not null)
+            {
+                var (near, far) = cam.SafeClip;
+                var pose = new CameraPose(cam.Node.Position, cam.Node.Forward, cam.Node.Up, cam.SafeFieldOfView, near, far);
+                var view = new ViewCone(pose, width, height);
+                WorldView.Begin(pose);
+                renderers.Clear();
+                scene.FindAll(renderers);
+                foreach (var r in renderers)
+                {
+                    if (!r.Visible || !r.IsActiveAndEnabled || r.Mesh is not { } mesh) continue;
+                    if ((r.RenderMaterial?.Shader ?? ShaderKind.Lit) == ShaderKind.Sky || !view.Sees(mesh, r.Node.LocalToWorld)) continue;
+                    if (!uploaded.TryGetValue(mesh, out var gpu)) uploaded[mesh] = gpu = Upload(mesh);
+                    if (gpu is not { } g) continue;
+                    Raylib.DrawMesh(g, material, WorldView.ToRaylib(r.Node.LocalToWorld));
+                    if (f >= settle)
+                    {
+                        triangles += g.TriangleCount;
+                        calls++;
+                    }
+                }
+                WorldView.End();
+            }
+            Raylib.EndDrawing();
+            double now = clock.Elapsed.TotalMilliseconds;
+            if (f >= settle) times.Add(now - last);
+            last = now;
+        }
+        Raylib.CloseWindow();
+        times.Sort();
+        int n = Math.Max(1, times.Count);
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"reference Game_{level}: {times.Count} frames: median {Pick(times, 0.5):0.00} ms, p99 {Pick(times, 0.99):0.00} ms, max {(times.Count > 0 ? times[^1] : 0):0.00} ms; draw calls {calls / n}, triangles {triangles / n} a frame"));
+        return 0;
+    }
+
+    private static unsafe Mesh? Upload(EngineMesh m)
+    {
+        // Raylib indexes with 16 bits; the few meshes larger than that the game splits, the yardstick leaves out.
+        if (m.Indices.Length == 0 || m.Positions.Length > ushort.MaxValue) return null;
+        var mesh = new Mesh(m.Positions.Length, m.Indices.Length / 3);
+        mesh.AllocVertices();
+        mesh.AllocNormals();
+        mesh.AllocTexCoords();
+        mesh.AllocIndices();
+        var pos = mesh.VerticesAs<Vector3>();
+        var nor = mesh.NormalsAs<Vector3>();
+        var uv = mesh.TexCoordsAs<Vector2>();
+        var idx = mesh.IndicesAs<ushort>();
+        for (int i = 0; i < m.Positions.Length; i++)
+        {
+            pos[i] = m.Positions[i];
+            nor[i] = i < m.Normals.Length ? m.Normals[i] : Vector3.UnitY;
+            uv[i] = i < m.Uvs.Length ? m.Uvs[i] : Vector2.Zero;
+        }
+        for (int i = 0; i < m.Indices.Length; i++) idx[i] = (ushort)m.Indices[i];
+        Raylib.UploadMesh(ref mesh, false);
+        return mesh;
+    }
+
+    private static double Pick(List<double> sorted, double q) =>
+        sorted.Count == 0 ? 0 : sorted[Math.Clamp((int)Math.Ceiling(q * sorted.Count) - 1, 0, sorted.Count - 1)];
+
+    private static int IntArg(string[] args, string name, int fallback)
+    {
+        int i = Array.IndexOf(args, name);
+        return i >= 0 && i + 1 < args.Length && int.TryParse(args[i + 1], CultureInfo.InvariantCulture, out int v) && v > 0 ? v : fallback;
+    }
+
+    private static (int, int) SizeArg(string[] args)
+    {
+        int i = Array.IndexOf(args, "--size");
+        if (i >= 0 && i + 1 < args.Length)
+        {
+            var parts = args[i + 1].Split('x');
+            if (parts.Length == 2 && int.TryParse(parts[0], CultureInfo.InvariantCulture, out int w) && int.TryParse(parts[1], CultureInfo.InvariantCulture, out int h)) return (w, h);
+        }
+        return (1280, 720);
+    }
+}
