@@ -2,7 +2,7 @@ using System.Numerics;
 using Plummet.Desktop.Rendering;
 using Plummet.Engine.Assets.Procedural;
 
-namespace Plummet.Desktop.Tests;
+namespace Plummet.Desktop.Tests.Rendering;
 
 public class ViewConeTests
 {

@@ -3,7 +3,7 @@ using System.IO.Compression;
 using Plummet.Engine.Serialization;
 using Plummet.Game.Authoring;
 
-namespace Plummet.Authoring.Tests;
+namespace Plummet.Authoring.Tests.Preview;
 
 /// <summary>The preview verb: a picture of a level file, made with no window.</summary>
 [Collection(ToolCollection.Name)]

@@ -1,6 +1,6 @@
 using Plummet.Game.Art;
 
-namespace Plummet.Authoring.Tests;
+namespace Plummet.Authoring.Tests.ArtSheets;
 
 public class ArtSheetsTests
 {

@@ -3,7 +3,7 @@ using Plummet.Desktop.Platform;
 using Plummet.Engine.Logging;
 using Plummet.Engine.Settings;
 
-namespace Plummet.Desktop.Tests;
+namespace Plummet.Desktop.Tests.Platform;
 
 public class PlatformTests
 {
