@@ -206,7 +206,10 @@ internal static class Shaders
         }
         """;
 
-    /// <summary>The sky dome around the camera: a gradient by the height of the view direction, with stars at night.</summary>
+    /// <summary>
+    /// The sky dome around the camera: a gradient by the height of the view direction with a haze band
+    /// at the horizon; by day a sun and drifting clouds, by night a moon and stars.
+    /// </summary>
     public const string SkyVertex = """
         #version 330
         in vec3 vertexPosition;
@@ -224,7 +227,11 @@ internal static class Shaders
         in vec3 direction;
         uniform vec3 skyTop;
         uniform vec3 skyHorizon;
+        uniform vec3 lightDir;
+        uniform vec3 fogColor;
         uniform float stars;
+        uniform float cloudTime;
+        uniform vec3 viewPos;
         out vec4 finalColor;
         float hash(vec3 p)
         {
@@ -232,17 +239,69 @@ internal static class Shaders
             p *= 17.0;
             return fract(p.x * p.y * p.z * (p.x + p.y + p.z));
         }
+        float hash2(vec2 p)
+        {
+            return fract(sin(dot(p, vec2(127.1, 311.7))) * 43758.5453);
+        }
+        float noise(vec2 p)
+        {
+            vec2 i = floor(p), f = fract(p);
+            f = f * f * (3.0 - 2.0 * f);
+            return mix(mix(hash2(i), hash2(i + vec2(1.0, 0.0)), f.x), mix(hash2(i + vec2(0.0, 1.0)), hash2(i + vec2(1.0, 1.0)), f.x), f.y);
+        }
         void main()
         {
             vec3 d = normalize(direction);
             float t = smoothstep(0.0, 0.55, d.y);
             vec3 c = mix(skyHorizon, skyTop, t);
-            if (stars > 0.0 && d.y > 0.05)
+            vec3 toSun = -normalize(lightDir);
+            float facing = max(dot(d, toSun), 0.0);
+            float night = stars;
+            if (night > 0.0)
             {
-                vec3 cell = floor(d * 180.0);
-                float h = hash(cell);
-                c += vec3(smoothstep(0.9965, 1.0, h)) * stars * t;
+                if (d.y > 0.05)
+                {
+                    vec3 cell = floor(d * 180.0);
+                    float h = hash(cell);
+                    c += vec3(smoothstep(0.9965, 1.0, h)) * stars * t;
+                }
+                // The moon opposite the light's travel, pale with a soft halo.
+                c += vec3(0.85, 0.88, 1.0) * smoothstep(0.9993, 0.9996, facing);
+                c += vec3(0.25, 0.28, 0.4) * pow(facing, 90.0) * 0.6;
             }
+            else
+            {
+                c += vec3(1.0, 0.95, 0.8) * smoothstep(0.9985, 0.9992, facing);
+                c += vec3(1.0, 0.85, 0.6) * (pow(facing, 24.0) * 0.35 + pow(facing, 4.0) * 0.08);
+                if (d.y > 0.02)
+                {
+                    // Clouds on a flat layer overhead: far ones crowd towards the horizon and fade into the haze.
+                    vec2 q = d.xz / (d.y + 0.08) * 1.6 + vec2(cloudTime * 0.01, 0.0);
+                    float n = noise(q) * 0.6 + noise(q * 2.3 + 7.1) * 0.3 + noise(q * 5.1 + 3.7) * 0.1;
+                    float cover = smoothstep(0.5, 0.78, n) * smoothstep(0.02, 0.2, d.y);
+                    vec3 cloud = mix(vec3(0.93, 0.95, 0.98), vec3(1.0, 0.97, 0.9), pow(facing, 6.0));
+                    c = mix(c, cloud, cover * 0.85);
+                }
+            }
+            if (d.y < 0.0)
+            {
+                // Below the horizon the city goes on down to a ground far under the towers: blocks
+                // parted by streets, here and there a park, all sinking into the fog with distance.
+                float depth = 1800.0 / max(-d.y, 0.02);
+                vec2 g = viewPos.xz + d.xz * depth;
+                vec2 cell = floor(g / 45.0), inCell = fract(g / 45.0);
+                float h = hash2(cell);
+                float street = step(0.16, inCell.x) * step(0.16, inCell.y);
+                vec3 block = night > 0.0 ? vec3(0.05, 0.055, 0.09) + vec3(0.5, 0.4, 0.2) * step(0.93, hash2(floor(g / 9.0))) * street
+                    : mix(vec3(0.55, 0.55, 0.57), vec3(0.68, 0.63, 0.58), h);
+                if (h > 0.86) block = night > 0.0 ? vec3(0.03, 0.06, 0.04) : vec3(0.36, 0.55, 0.3);
+                vec3 road = night > 0.0 ? vec3(0.2, 0.16, 0.09) : vec3(0.3, 0.31, 0.33);
+                vec3 ground = mix(road, block, street);
+                float far = 0.25 + 0.75 * smoothstep(1800.0, 14000.0, depth);
+                c = mix(ground, fogColor, far);
+            }
+            // Haze: the sky at the horizon melts into the fog the city fades to.
+            c = mix(c, fogColor, (1.0 - smoothstep(-0.05, 0.18, abs(d.y))) * 0.6);
             finalColor = vec4(c, 1.0);
         }
         """;

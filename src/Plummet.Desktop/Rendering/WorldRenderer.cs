@@ -27,7 +27,7 @@ internal sealed class WorldRenderer : IDisposable
     private readonly GpuMeshes meshes = new();
     private readonly GpuTextures textures;
     private readonly LitShader lit, litInstanced, building, ring, sky;
-    private readonly int litTint, litTile, litUnlit, litRim, instTile, instUnlit, instRim, ringA, ringB, ringTint, ringTile, skyTop, skyHorizon, skyStars;
+    private readonly int litTint, litTile, litUnlit, litRim, instTile, instUnlit, instRim, ringA, ringB, ringTint, ringTile, skyTop, skyHorizon, skyStars, skyCloudTime;
     private Material litMaterial, instancedMaterial, buildingMaterial, ringMaterial, skyMaterial;
     private readonly Mesh skyDome;
     private readonly Texture2D white, black;
@@ -65,6 +65,7 @@ internal sealed class WorldRenderer : IDisposable
         skyTop = sky.Location("skyTop");
         skyHorizon = sky.Location("skyHorizon");
         skyStars = sky.Location("stars");
+        skyCloudTime = sky.Location("cloudTime");
         if (ShadersValid) BindInstancing();
         litMaterial = MaterialFor(lit);
         instancedMaterial = MaterialFor(litInstanced);
@@ -133,7 +134,7 @@ internal sealed class WorldRenderer : IDisposable
 
         WorldView.Begin(camera);
         var world = new WorldLook(look);
-        foreach (var s in (ReadOnlySpan<LitShader>)[lit, litInstanced, building, ring]) s.SetWorld(world, camera.Position);
+        foreach (var s in (ReadOnlySpan<LitShader>)[lit, litInstanced, building, ring, sky]) s.SetWorld(world, camera.Position);
         // Nearest first and the sky after the solids: a software driver then shades each pixel about once.
         CollectAndDrawSolids(scene, camera, new ViewCone(camera, width, height));
         DrawSky(look, camera);
@@ -165,6 +166,7 @@ internal sealed class WorldRenderer : IDisposable
         sky.Set(skyTop, Vec3(look.SkyTop));
         sky.Set(skyHorizon, Vec3(look.SkyHorizon));
         sky.Set(skyStars, look.IsNight ? 1f : 0f);
+        sky.Set(skyCloudTime, (float)(look.Scene?.Runtime.Time.Time ?? 0) % 100000f);
         // The dome sits on the far plane (its shader sets depth 1), so it only fills what the solids left.
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthMask();
