@@ -47,7 +47,8 @@ public static class PlayerOptions
     /// <summary>Percent, 75 to 200.</summary>
     public static int InterfaceScale(SettingsStore s) => Percent(s, InterfaceScaleKey, 75, 200, 100);
 
-    public static bool VSync(SettingsStore s) => s.Get(VSyncKey, 1) == 1;
+    /// <summary>Off unless chosen: the game has always paced its own frames.</summary>
+    public static bool VSync(SettingsStore s) => s.Get(VSyncKey, 0) == 1;
 
     /// <summary>Frames a second, one of <see cref="FrameCaps"/>; a stored value that is not one reads as 60.</summary>
     public static int FrameCap(SettingsStore s)
@@ -59,6 +60,10 @@ public static class PlayerOptions
         }
         return 60;
     }
+
+    /// <summary>Frames a second to pace a window at: the player's cap once chosen, else the game's own target (0: as fast as it can).</summary>
+    public static int FramePace(Runtime runtime) =>
+        runtime.Settings.Has(FrameCapKey) ? FrameCap(runtime.Settings) : Math.Max(0, runtime.Time.TargetFrameRate);
 
     /// <summary>
     /// Brings a file of an older layout up to <see cref="CurrentFormat"/>. The first layout held only

@@ -38,9 +38,10 @@ public sealed class PlayerOptionsTests : IDisposable
         var s = runtime.Settings;
         Assert.Equal(3, s.Get(Landing.LevelKey, 1));
         // Everything the first layout did not know plays as that game did.
-        Assert.Equal((100, 100, 100, 100, false, false, 100, true, 60),
+        Assert.Equal((100, 100, 100, 100, false, false, 100, false, 60),
             (PlayerOptions.MasterVolume(s), PlayerOptions.MusicVolume(s), PlayerOptions.EffectsVolume(s), PlayerOptions.ScreenShake(s),
              PlayerOptions.ReducedMotion(s), PlayerOptions.ColourSafeMarkers(s), PlayerOptions.InterfaceScale(s), PlayerOptions.VSync(s), PlayerOptions.FrameCap(s)));
+        Assert.Equal(runtime.Time.TargetFrameRate, PlayerOptions.FramePace(runtime));
     }
 
     [Fact]
