@@ -67,4 +67,14 @@ fi
 if [ -f "$player/xdg/config/plummet/settings.json" ]; then ok "settings are kept in the user's config folder"; else fail "settings are kept in the user's config folder"; fi
 if [ -z "$(ls -A "$player/started-here")" ]; then ok "nothing is written into the folder it was started from"; else fail "nothing is written into the folder it was started from: $(ls -A "$player/started-here")"; fi
 
+# A damaged install: without its content folder the game says so and stops with its exit code.
+mv "$player/install/$name/content" "$player/install/$name/content-away"
+display --mute --frames 5 >"$work/nocontent.log" 2>&1; code=$?
+mv "$player/install/$name/content-away" "$player/install/$name/content"
+if [ "$code" -eq 4 ] && grep -q "scenes were not found" "$work/nocontent.log"; then
+  ok "without its content folder it says so and exits with code 4"
+else
+  fail "without its content folder it says so and exits with code 4 (it exited with $code)"; cat "$work/nocontent.log"
+fi
+
 [ "$failures" -eq 0 ]

@@ -18,12 +18,13 @@ namespace Plummet.Reference;
 /// seed at the same fixed frame time, its visible meshes (the game's own view test) drawn with nothing
 /// but raylib's default material, one draw call a mesh. The game's frame time over this one's is the
 /// renderer's overhead. Usage: [--level N] [--frames N] [--size WxH] [--seed S]; the content folder
-/// is found as the game finds it.
+/// is found as the game finds it. With --window it times a bare window's first frame instead.
 /// </summary>
 public static class Program
 {
     public static int Main(string[] args)
     {
+        if (args.Contains("--window")) return BareWindow();
         int level = IntArg(args, "--level", 10);
         int frames = IntArg(args, "--frames", 1200);
         ulong seed = (ulong)IntArg(args, "--seed", 1);
@@ -91,6 +92,21 @@ public static class Program
         int n = Math.Max(1, times.Count);
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"reference Game_{level}: {times.Count} frames: median {Pick(times, 0.5):0.00} ms, p99 {Pick(times, 0.99):0.00} ms, max {(times.Count > 0 ? times[^1] : 0):0.00} ms; draw calls {calls / n}, triangles {triangles / n} a frame"));
+        return 0;
+    }
+
+    /// <summary>The cold start to beat: a raylib window and one cleared frame, timed from the process's start.</summary>
+    private static int BareWindow()
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.InitWindow(1280, 720, "Plummet reference");
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(Color.SkyBlue);
+        Raylib.EndDrawing();
+        double ms = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
+        double jit = System.Runtime.JitInfo.GetCompilationTime().TotalMilliseconds;
+        Raylib.CloseWindow();
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"reference window: first frame at {ms:0} ms after start, {jit:0} ms of it compiling {System.Runtime.JitInfo.GetCompiledMethodCount()} methods"));
         return 0;
     }
 

@@ -29,11 +29,14 @@ internal static class DesktopStart
         string? content = ContentFolder.Find(contentPath);
         if (content is not null) Game.GameRegistration.Register(runtime, content);
         else Game.GameRegistration.RegisterTypesAndArt(runtime);
-        if (level is { } n) return LevelFlow.LevelScene(n);
+        if (level is { } n)
+        {
+            // Say why the level will be missing, not only that it is.
+            if (content is null) runtime.Log.Error($"The game's scenes were not found ({Looked(null)}; give --content or set {ContentFolder.EnvironmentVariable}).");
+            return LevelFlow.LevelScene(n);
+        }
         if (runtime.Scenes.Registry.Contains(MenuScene)) return MenuScene;
-        string looked = content is null
-            ? $"no {ContentFolder.Name} folder with scenes beside {AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar)} or above it"
-            : $"{ContentFolder.ScenesFolder(content)} holds no {MenuScene} scene";
+        string looked = Looked(content);
 #if DEBUG
         runtime.Log.Warning($"The game's scenes were not found ({looked}; give --content or set {ContentFolder.EnvironmentVariable}); showing the desktop check scene.");
         return DemoScene.Name;
@@ -42,6 +45,10 @@ internal static class DesktopStart
         return MenuScene;
 #endif
     }
+
+    private static string Looked(string? content) => content is null
+        ? $"no {ContentFolder.Name} folder with scenes beside {AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar)} or above it"
+        : $"{ContentFolder.ScenesFolder(content)} holds no {MenuScene} scene";
 
     /// <summary>
     /// Starts making the engine's pictures and meshes on worker threads and returns at once. The

@@ -21,7 +21,12 @@ internal sealed class FrameTimes
     {
         if (FirstFrameMs >= 0) return;
         FirstFrameMs = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
+        firstFrameJitMs = System.Runtime.JitInfo.GetCompilationTime().TotalMilliseconds;
+        firstFrameJitMethods = System.Runtime.JitInfo.GetCompiledMethodCount();
     }
+
+    private double firstFrameJitMs;
+    private long firstFrameJitMethods;
 
     /// <summary>One frame: its whole length, the part spent running and submitting it, the part of that in the engine's frame loop, its draw calls and the managed bytes it allocated.</summary>
     public void Add(double frame, double work, double update, int calls, long allocatedBytes)
@@ -39,7 +44,7 @@ internal sealed class FrameTimes
     {
         int n = Math.Min(count, Capacity);
         int skip = n > 30 ? 10 : 0;
-        if (n - skip <= 0) return "no frames were measured";
+        if (n - skip <= 0) return string.Create(CultureInfo.InvariantCulture, $"no frames were measured; first frame at {FirstFrameMs:0} ms after start, {firstFrameJitMs:0} ms of it compiling {firstFrameJitMethods} methods");
         var f = frameMs.AsSpan(skip, n - skip).ToArray();
         var w = workMs.AsSpan(skip, n - skip).ToArray();
         var u = updateMs.AsSpan(skip, n - skip).ToArray();
@@ -53,7 +58,7 @@ internal sealed class FrameTimes
         return string.Create(CultureInfo.InvariantCulture,
             $"frames {f.Length}: frame time median {Pick(f, 0.5):0.00} ms, p99 {Pick(f, 0.99):0.00} ms; " +
             $"work median {Pick(w, 0.5):0.00} ms, p99 {Pick(w, 0.99):0.00} ms (of which the frame loop {Pick(u, 0.5):0.00} ms, p99 {Pick(u, 0.99):0.00} ms); " +
-            $"draw calls median {d[d.Length / 2]}, max {d[^1]}; managed bytes allocated a frame median {a[a.Length / 2]}, max {a[^1]}; first frame at {FirstFrameMs:0} ms after start");
+            $"draw calls median {d[d.Length / 2]}, max {d[^1]}; managed bytes allocated a frame median {a[a.Length / 2]}, max {a[^1]}; first frame at {FirstFrameMs:0} ms after start, {firstFrameJitMs:0} ms of it compiling {firstFrameJitMethods} methods");
     }
 
     private static float Pick(float[] sorted, double q) => sorted[Math.Min(sorted.Length - 1, (int)(q * sorted.Length))];

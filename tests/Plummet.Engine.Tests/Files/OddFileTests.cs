@@ -24,7 +24,7 @@ public sealed class OddFileTests : IDisposable
 
     [SkippableTheory]
     [MemberData(nameof(OddFiles))]
-    public void An_odd_file_is_refused_with_a_message_within_a_second(string kind, FileReadStatus status, string message)
+    public void An_odd_file_is_refused_with_a_message_at_once(string kind, FileReadStatus status, string message)
     {
         Skip.If(OperatingSystem.IsWindows(), "pipes, devices and symlink loops are made the Unix way here");
         string path = Make(kind);
@@ -78,10 +78,17 @@ public sealed class OddFileTests : IDisposable
         return path;
     }
 
+    /// <summary>
+    /// Runs the read on a thread of its own, so that a read that hangs (the fault this guards against)
+    /// fails the test instead of blocking it; the bound is loose because a loaded machine may be slow to
+    /// start a thread, while a pipe that is opened blocks for ever.
+    /// </summary>
     private static T Within<T>(Func<T> read)
     {
-        var task = Task.Run(read);
-        Assert.True(task.Wait(TimeSpan.FromSeconds(1)), "the read did not come back within a second");
-        return task.Result;
+        T? result = default;
+        var thread = new Thread(() => result = read()) { IsBackground = true };
+        thread.Start();
+        Assert.True(thread.Join(TimeSpan.FromSeconds(10)), "the read did not come back: it blocked");
+        return result!;
     }
 }
