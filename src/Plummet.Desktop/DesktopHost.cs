@@ -78,7 +78,10 @@ internal sealed class DesktopHost : IDisposable
         demo = new IdleDemo(runtime);
         pilot = options.Autopilot || options.Benchmark ? new Autopilot() : null;
         loads = new LoadTimes(runtime.Scenes, runtime.Log);
-        if (options.Benchmark) benchmark = new BenchmarkRun(runtime, loads, Console.Out, options.Seed ?? 1, options.Frames, options.Level);
+        if (options.Benchmark) benchmark = new BenchmarkRun(runtime, loads, Console.Out, options.Seed ?? 1, options.Frames, options.Level)
+        {
+            MenuReady = () => warmup is { Done: true },
+        };
         // Measured and scripted runs are no player's; a replay being watched records nothing either.
         recorder = Scripted || options.ReplayPath is not null ? null : new RunRecorder(runtime, () => demo.Active);
     }

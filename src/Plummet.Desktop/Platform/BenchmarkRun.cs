@@ -27,6 +27,7 @@ internal sealed class BenchmarkRun
     private readonly int[] triangles;
     private readonly long[] allocated;
     private const int MenuFrames = 120;
+    private const int MaxMenuFrames = 1200;
 
     private int level = -1;
     private int menuFrames;
@@ -49,11 +50,19 @@ internal sealed class BenchmarkRun
 
     public bool Done { get; private set; }
 
+    /// <summary>Whether the menu has made and uploaded what the levels need; the host sets it.</summary>
+    public Func<bool> MenuReady { get; init; } = static () => true;
+
     /// <summary>Before a frame: moves on to the next level when this one has had its frames.</summary>
     public void BeforeFrame()
     {
-        // The menu first, as long as a player would look at it before pressing Play.
-        if (level < 0 && menuFrames++ < MenuFrames) return;
+        // The menu first, as long as a player would look at it before pressing Play, and until what it
+        // prepares for the levels is ready (within reason).
+        if (level < 0 && (menuFrames < MenuFrames || (!MenuReady() && menuFrames < MaxMenuFrames)))
+        {
+            menuFrames++;
+            return;
+        }
         if (Done || (level >= 0 && frame < SettleFrames + framesPerLevel)) return;
         if (level >= 0) Report();
         while (++level < levels.Count)
