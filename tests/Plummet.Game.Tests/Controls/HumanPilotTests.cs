@@ -1,6 +1,10 @@
 using System.Numerics;
+using Plummet.Engine;
+using Plummet.Engine.Hosting;
 using Plummet.Game.Authoring;
 using Plummet.Game.Controls;
+using Plummet.Game.Hub;
+using Plummet.Game.Screens;
 
 namespace Plummet.Game.Tests.Controls;
 
@@ -46,11 +50,31 @@ public class HumanPilotTests
     }
 
     [Fact]
-    public void Lands_Game_1_by_braking_on_the_landing_prompt_and_refuses_a_skill_out_of_range()
+    public void Pulls_back_under_the_canopy_exactly_while_the_landing_prompt_shows()
     {
-        // Touching down without braking crashes: a win means the prompt was seen and obeyed.
-        var run = LevelRun.Play(1, new LevelRunOptions(Seed: 11, HumanSkill: 0.5f));
-        Assert.Equal(RunOutcome.Won, run.Outcome);
+        var runtime = new Runtime(seed: 1);
+        GameRegistration.Register(runtime, null);
+        Assert.True(runtime.Scenes.LoadNow(LevelFlow.LevelScene(1)));
+        var host = new HeadlessHost(runtime, frameTime: LevelRun.FrameTime);
+        host.RunFrame();
+        var hub = CollectInfo.In(runtime)!;
+        var flier = new HumanPilot(1);
+        var judge = new HumanPilot(6);
+        var view = new PlayerView();
+        int prompted = 0, gliding = 0;
+        while (host.Frames < 60 * 300 && !hub.HasWon && !hub.HasFailed)
+        {
+            flier.Step(runtime);
+            host.RunFrame();
+            view.Capture(runtime);
+            if (!view.Flying || !view.CanopyOpen) continue;
+            float pull = judge.Decide(view, LevelRun.FrameTime).Y;
+            // Pulled fully back, less only what the stick's length takes when steering at the same time.
+            Assert.True(view.BrakeCue ? pull < -0.7f : pull == 0f, $"stick y {pull} with the prompt {(view.BrakeCue ? "shown" : "hidden")}");
+            if (view.BrakeCue) prompted++;
+            else gliding++;
+        }
+        Assert.True(prompted > 0 && gliding > 0, $"{gliding} frames under the canopy, {prompted} of them with the prompt");
 
         Assert.InRange(new HumanPilot(1, skill: 1f).ReactionSeconds, 0.1f, 0.15f);
         Assert.Throws<ArgumentOutOfRangeException>(() => new HumanPilot(1, skill: 1.5f));
