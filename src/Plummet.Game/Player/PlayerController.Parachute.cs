@@ -110,6 +110,7 @@ public sealed partial class PlayerController
         if (landed) return;
         if (normalAudioSRC is { IsPlaying: true }) normalAudioSRC.Stop();
         landed = true;
+        LandCue();
         if (bodyCollider is not null) bodyCollider.Enabled = true;
         if (myBody is not null) myBody.AffectedByGravity = true;
         if (animator is not null)

@@ -45,6 +45,18 @@ public sealed class CameraController : Component
     /// <summary>Rate per second at which the aimed-at point eases after the look point, so a short tap turns the view without a jolt or an overshoot. 0 aims at it directly.</summary>
     public float lookLerp;
 
+    /// <summary>
+    /// How far the holder drops back along z while a boost run is on, so the diver pulls away from
+    /// the camera and the run reads as a kick of speed; eased in and out at <see cref="BoostKickRate"/> metres a second.
+    /// </summary>
+    [NotStored] public float BoostKickDistance = 4f;
+    [NotStored] public float BoostKickRate = 12f;
+
+    /// <summary>The drop-back in force now: 0 off a boost run, easing to <see cref="BoostKickDistance"/> on one.</summary>
+    [NotStored] public float BoostKickNow;
+
+    private bool boostKicking;
+
     private Vector3 lookPoint;
     private bool lookPointSet;
 
@@ -72,7 +84,8 @@ public sealed class CameraController : Component
         float dt = Time.FrameTime;
         zoomVal = MathX.MoveTowards(zoomVal, zoom.Length(), dt * zoomSpeed);
         var targetPos = currentTarget.Position;
-        var desired = targetPos + new Vector3(offset.X, offset.Y + incrementY * n, offset.Z) + Vector3.Normalize(zoom) * zoomVal;
+        BoostKickNow = MathX.MoveTowards(BoostKickNow, boostKicking && !crashed ? BoostKickDistance : 0f, dt * BoostKickRate);
+        var desired = targetPos + new Vector3(offset.X, offset.Y + incrementY * n, offset.Z - BoostKickNow) + Vector3.Normalize(zoom) * zoomVal;
         float f = MathX.Clamp01(Time.SmoothedFrameTime * lerp);
         var old = Node.Position;
         var moved = old + (desired - old) * f;
@@ -117,6 +130,9 @@ public sealed class CameraController : Component
     }
 
     public void EnableEndCam() => endCam = true;
+
+    /// <summary>true when a boost run begins, false when it ends: the holder drops back and then returns to <see cref="offset"/>.</summary>
+    public void BoostKick(bool on) => boostKicking = on;
 
     /// <summary>Eases <see cref="offset"/>'s z to <see cref="parachuteFOV"/> and looks along the target's up axis.</summary>
     public void ChangeFOV()
