@@ -11,6 +11,7 @@ using Plummet.Engine.Tweening;
 using Plummet.Game.Authoring;
 using Plummet.Game.Content;
 using Plummet.Game.Fallers;
+using Plummet.Game.Options;
 using Plummet.Game.Player;
 using Plummet.Game.Screens;
 
@@ -97,6 +98,9 @@ public sealed class CollectInfo : Component, IDrawsGuides
     protected override void OnStart()
     {
         Time.TimeScale = 1f;
+        // A level may be the first scene of a run, with no menu before it to set these.
+        PlayerOptions.ApplySound(Runtime);
+        PlayerOptions.ApplyInterface(Runtime);
         Register();
         var scene = Scene!;
         player ??= scene.FindFirst<PlayerController>();
