@@ -86,7 +86,7 @@ public sealed class AuthoringTool
         var list = new Command("operations", "List the authoring operations that run knows.");
         list.SetAction(_ => ListOperations(output));
 
-        var root = new RootCommand("Plummet's authoring tool: checks level scene files and runs authoring operations on them.") { check, run, list, Simulate.Command(output, error), SettingsStress.Command(output, error), Soak.Command(output, error) };
+        var root = new RootCommand("Plummet's authoring tool: checks level scene files and runs authoring operations on them.") { check, run, list, Simulate.Command(output, error), SettingsStress.Command(output, error), Soak.Command(output, error), LevelsReport.Command(output, error) };
         foreach (var more in MoreCommands) root.Subcommands.Add(more);
         return root;
     }

@@ -51,6 +51,12 @@ public static class ReplayVerb
             error.WriteLine($"error: {e.Message}");
             return false;
         }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            // A replay kept after a crash plays to the same crash: that is what a developer wants to see.
+            error.WriteLine($"error: the game stopped on an unexpected error while playing \"{file}\": {e}");
+            return false;
+        }
         output.WriteLine(result.ResultLine);
         string name = Path.GetFileName(file);
         if (result.HashMatches) output.WriteLine($"hash: {Replay.Hex(result.Hash)} matches the recording ({name})");

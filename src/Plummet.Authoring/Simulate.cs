@@ -23,6 +23,8 @@ public static class Simulate
         var level = new Option<int?>("--level") { Description = "The level to play: the scene Game_N of the content folder." };
         var sceneFile = new Option<string?>("--scene") { Description = "A level's scene file to play instead (one that is not shipped); played as level N when named Game_N." };
         var autopilot = new Option<bool>("--autopilot") { Description = "Let the autopilot fly the diver; without it the stick stays at rest." };
+        var pilotKind = new Option<string?>("--pilot") { Description = "Who flies: auto (the autopilot, as --autopilot), human (a player-like pilot that sees only the screen) or none." };
+        var skill = new Option<float>("--skill") { Description = "The human pilot's skill, from 0 to 1.", DefaultValueFactory = _ => 0.5f };
         var seed = new Option<ulong>("--seed") { Description = "Seed of the game's random generator; the same seed replays the same run.", DefaultValueFactory = _ => 1 };
         var maxSeconds = new Option<float>("--max-seconds")
         {
@@ -37,7 +39,7 @@ public static class Simulate
 
         var command = new Command("simulate", "Play a level headless at full speed, optionally flown by the autopilot, and print how it ended.")
         {
-            level, sceneFile, autopilot, seed, maxSeconds, content, verbose,
+            level, sceneFile, autopilot, pilotKind, skill, seed, maxSeconds, content, verbose,
         };
         command.SetAction(p =>
         {
@@ -45,7 +47,11 @@ public static class Simulate
             string? file = p.GetValue(sceneFile);
             int n = given ?? LevelOfFile(file);
             float seconds = p.GetValue(maxSeconds);
+            string? kind = p.GetValue(pilotKind);
+            float humanSkill = p.GetValue(skill);
             string? wrong = (given is null) == (file is null) ? "give either --level N or --scene FILE."
+                : kind is not (null or "auto" or "human" or "none") ? "--pilot must be auto, human or none."
+                : !float.IsFinite(humanSkill) || humanSkill < 0f || humanSkill > 1f ? "--skill must be from 0 to 1."
                 : n < 0 ? "--level must be 0 or more."
                 : !float.IsFinite(seconds) || seconds <= 0f ? "--max-seconds must be a positive number of seconds."
                 : null;
@@ -55,7 +61,8 @@ public static class Simulate
                 error.WriteLine("Try --help.");
                 return AuthoringTool.UsageError;
             }
-            return Run(n, p.GetValue(autopilot), p.GetValue(seed), seconds, p.GetValue(content), p.GetValue(verbose), output, error, file);
+            bool auto = kind == "auto" || (kind is null && p.GetValue(autopilot));
+            return Run(n, auto, p.GetValue(seed), seconds, p.GetValue(content), p.GetValue(verbose), output, error, file, kind == "human" ? humanSkill : null);
         });
         return command;
     }
@@ -70,9 +77,10 @@ public static class Simulate
 
     /// <summary>
     /// Plays level <paramref name="level"/>, or the scene file <paramref name="sceneFile"/> when one is
-    /// given; returns the exit code. The command line has been checked.
+    /// given; returns the exit code. The command line has been checked. A <paramref name="humanSkill"/> lets the
+    /// player-like pilot fly instead.
     /// </summary>
-    public static int Run(int level, bool autopilot, ulong seed, float maxSeconds, string? content, bool verbose, TextWriter output, TextWriter error, string? sceneFile = null)
+    public static int Run(int level, bool autopilot, ulong seed, float maxSeconds, string? content, bool verbose, TextWriter output, TextWriter error, string? sceneFile = null, float? humanSkill = null)
     {
         ArgumentNullException.ThrowIfNull(output);
         ArgumentNullException.ThrowIfNull(error);
@@ -81,7 +89,7 @@ public static class Simulate
         LevelRunResult result;
         try
         {
-            result = LevelRun.Play(level, new LevelRunOptions(seed, autopilot, maxSeconds, content, SceneFile: sceneFile), log);
+            result = LevelRun.Play(level, new LevelRunOptions(seed, autopilot, maxSeconds, content, SceneFile: sceneFile, HumanSkill: humanSkill), log);
         }
         catch (InvalidOperationException e)
         {

@@ -11,6 +11,7 @@ using Plummet.Engine;
 using Plummet.Game;
 using Plummet.Game.Controls;
 using Plummet.Game.Hub;
+using Plummet.Game.Options;
 using Plummet.Game.Replays;
 using Plummet.Game.Screens;
 using Raylib_cs;
@@ -99,7 +100,7 @@ internal sealed class DesktopHost : IDisposable
     public int Open()
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+        Raylib.SetConfigFlags(PlayerOptions.VSync(runtime.Settings) ? ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint : ConfigFlags.ResizableWindow);
         // A window larger than the screen only costs memory: the size asked for is brought within it first.
         var screen = DisplayProbe.ScreenSize() ?? WindowSettings.SaneMaximum;
         FitWindow(screen.Width, screen.Height);
@@ -252,7 +253,7 @@ internal sealed class DesktopHost : IDisposable
             if (frame > 1) times.Add((now - last) * 1000, work * 1000, update * 1000, stats.DrawCalls + stats.Batches, GC.GetAllocatedBytesForCurrentThread() - allocatedBefore);
             last = now;
             if (lastScripted) break;
-            pacer.WaitForNextFrame(FixedStep ? 0 : Math.Max(0, runtime.Time.TargetFrameRate), input);
+            pacer.WaitForNextFrame(FixedStep ? 0 : PlayerOptions.FramePace(runtime), input);
         }
         recorder?.FinishRun();
         if (options.Stats)

@@ -4,6 +4,7 @@ using Plummet.Engine;
 using Plummet.Engine.Logging;
 using Plummet.Engine.Settings;
 using Plummet.Game;
+using Plummet.Game.Options;
 using Plummet.Game.Replays;
 
 namespace Plummet.Desktop;
@@ -77,6 +78,7 @@ public static class Program
         ulong seed = replay?.Seed ?? options.Seed ?? (ulong)Random.Shared.NextInt64(1, long.MaxValue);
         var runtime = new Runtime(log, settings, seed);
         if (options.Seed is null) log.Debug($"Random seed {seed}.");
+        PlayerOptions.Migrate(runtime);
 
         // Held until the game ends, so the display never sees its last client leave before the window is up.
         using var display = DisplayProbe.Hold(out string? reason);

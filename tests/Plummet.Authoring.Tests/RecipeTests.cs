@@ -46,7 +46,7 @@ public sealed class RecipeTests : IDisposable
     [Fact]
     public void A_recipe_with_a_hand_set_value_builds_a_scene_that_holds_it_and_builds_the_same_bytes_again()
     {
-        Ship("Game_2", t => t.Replace("\"values\": []", "\"values\": [\n    {\"object\": \"AIPath\", \"component\": \"AIPath\", \"field\": \"hoopRadius\", \"value\": 12.5}\n  ]", StringComparison.Ordinal));
+        Ship("Game_2", t => t.Replace("\"values\": [", "\"values\": [\n    {\"object\": \"AIPath\", \"component\": \"AIPath\", \"field\": \"hoopRadius\", \"value\": 12.5},", StringComparison.Ordinal));
 
         Assert.Equal(0, ContentVerbs.BuildLevels(content, verifyOnly: false, ["Game_2"], output, error));
         byte[] first = File.ReadAllBytes(Scene("Game_2"));

@@ -85,6 +85,8 @@ internal sealed class InputSource
         for (int key = Raylib.GetKeyPressed(); key != 0; key = Raylib.GetKeyPressed())
         {
             collectedAny = true;
+            // A tap of Alt+Enter may be over by the end of the poll: Alt queued before Enter still holds it.
+            if (key is (int)KeyboardKey.LeftAlt or (int)KeyboardKey.RightAlt) alt = true;
             if ((uint)key < KeyCount) collectedKeys[key]++;
             if (alt && key is (int)KeyboardKey.Enter or (int)KeyboardKey.KpEnter) collectedAltEnter = true;
         }

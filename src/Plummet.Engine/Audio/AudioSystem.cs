@@ -13,6 +13,7 @@ public sealed class AudioSystem
     private IAudioBackend backend = SilentAudioBackend.Instance;
     private Log? log;
     private int nextVoice;
+    private readonly float[] channelVolumes = [1f, 1f];
 
     /// <summary>0 (silent) to 1; outlives scene changes.</summary>
     public float ListenerVolume
@@ -26,6 +27,12 @@ public sealed class AudioSystem
     }
 
     public IAudioBackend Backend => backend;
+
+    /// <summary>0 to 1: how loud a channel's sounds are beside the listener volume; heard from the next sound started or volume set.</summary>
+    public float ChannelVolume(SoundChannel channel) => channelVolumes[(int)channel];
+
+    public void SetChannelVolume(SoundChannel channel, float value) =>
+        channelVolumes[(int)channel] = float.IsFinite(value) ? Math.Clamp(value, 0f, 1f) : 0f;
 
     /// <summary>
     /// Plays through <paramref name="newBackend"/> from now on (null: silent). Voices already started

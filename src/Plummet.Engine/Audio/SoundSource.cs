@@ -27,6 +27,9 @@ public sealed class SoundSource : Component
     /// <summary>Plays the own clip when the component starts.</summary>
     public bool PlayOnStart;
 
+    /// <summary>Whose volume setting this source is heard through besides its own <see cref="Volume"/>.</summary>
+    public SoundChannel Channel { get; set; }
+
     private float volume = 1f;
     private float pitch = 1f;
     private Voice main;
@@ -43,10 +46,11 @@ public sealed class SoundSource : Component
             volume = float.IsFinite(value) ? Math.Clamp(value, 0f, 1f) : 0f;
             if (!main.Active && !AnyOneShot()) return;
             var audio = Runtime.Audio;
-            if (main.Active) audio.SetVolume(main.Id, volume);
+            float heard = volume * audio.ChannelVolume(Channel);
+            if (main.Active) audio.SetVolume(main.Id, heard);
             for (int i = 0; i < oneShots.Length; i++)
             {
-                if (oneShots[i].Active) audio.SetVolume(oneShots[i].Id, volume * oneShots[i].VolumeScale);
+                if (oneShots[i].Active) audio.SetVolume(oneShots[i].Id, heard * oneShots[i].VolumeScale);
             }
         }
     }
@@ -121,7 +125,7 @@ public sealed class SoundSource : Component
             return;
         }
         main = Voice.Begin(audio.NextVoiceId(), Clip, Now, 1f, Loop);
-        audio.Start(main.Id, Clip, volume, pitch, Loop);
+        audio.Start(main.Id, Clip, volume * audio.ChannelVolume(Channel), pitch, Loop);
     }
 
     /// <summary>Stops the own clip and every clip played once on this source.</summary>
@@ -165,7 +169,7 @@ public sealed class SoundSource : Component
         var audio = Runtime.Audio;
         if (oneShots[slot].Active) audio.Stop(oneShots[slot].Id);
         oneShots[slot] = Voice.Begin(audio.NextVoiceId(), clip, now, scale, loop: false);
-        audio.Start(oneShots[slot].Id, clip, volume * scale, pitch, false);
+        audio.Start(oneShots[slot].Id, clip, volume * audio.ChannelVolume(Channel) * scale, pitch, false);
     }
 
     protected internal override void OnStart()

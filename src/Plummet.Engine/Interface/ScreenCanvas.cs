@@ -37,7 +37,7 @@ public sealed class ScreenCanvas : Component
     [Stored]
     public int SortOrder { get; set; }
 
-    /// <summary>Screen pixels per canvas unit for the current window; 1 when the sizes make no sense (a minimised window).</summary>
+    /// <summary>Screen pixels per canvas unit for the current window and interface scale; 1 when the sizes make no sense (a minimised window).</summary>
     public float Scale
     {
         get
@@ -48,7 +48,7 @@ public sealed class ScreenCanvas : Component
             if (screen.Width <= 0 || screen.Height <= 0 || !(reference.X > 0f) || !(reference.Y > 0f)) return 1f;
             float byWidth = MathF.Log(screen.Width / reference.X);
             float byHeight = MathF.Log(screen.Height / reference.Y);
-            float scale = MathF.Exp(byWidth + (byHeight - byWidth) * heightWeight);
+            float scale = MathF.Exp(byWidth + (byHeight - byWidth) * heightWeight) * screen.InterfaceScale;
             return float.IsFinite(scale) && scale > 0f ? scale : 1f;
         }
     }

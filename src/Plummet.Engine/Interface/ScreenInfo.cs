@@ -6,4 +6,13 @@ public sealed class ScreenInfo
     public int Width { get; set; } = 1280;
 
     public int Height { get; set; } = 720;
+
+    private float interfaceScale = 1f;
+
+    /// <summary>The player's size for the interface on top of the fit to the window: 1 as authored, 0.5 to 4.</summary>
+    public float InterfaceScale
+    {
+        get => interfaceScale;
+        set => interfaceScale = float.IsFinite(value) ? Math.Clamp(value, 0.5f, 4f) : 1f;
+    }
 }

@@ -67,6 +67,16 @@ public sealed class SettingsStore
         return Path.Combine(config, "plummet", "settings.json");
     }
 
+    /// <summary>Whether nothing is stored (a first start).</summary>
+    public bool IsEmpty
+    {
+        get
+        {
+            EnsureLoaded();
+            return values.Count == 0;
+        }
+    }
+
     public bool Has(string key)
     {
         EnsureLoaded();

@@ -7,6 +7,7 @@ public enum Ease
     OutBack,
     InOutBack,
     InQuart,
+    InOutSine,
 }
 
 /// <summary>Easing curves over t in 0..1; the back curves overshoot by the usual 1.70158.</summary>
@@ -21,6 +22,7 @@ public static class Easing
         Ease.OutBack => OutBack(t),
         Ease.InOutBack => InOutBack(t),
         Ease.InQuart => t * t * t * t,
+        Ease.InOutSine => 0.5f - 0.5f * MathF.Cos(MathF.PI * t),
         _ => t,
     };
 

@@ -51,7 +51,8 @@ public sealed record LevelRunResult(RunOutcome Outcome, int Level, int Coins, in
 /// <param name="Record">Whether to keep the run's replay (<see cref="LevelRunResult.Replay"/>).</param>
 /// <param name="SceneFile">A level's scene file to play instead of the content folder's scene of the level.</param>
 /// <param name="Settings">The settings the run reads and writes (the stored level among them); a fresh in-memory store when null.</param>
-public sealed record LevelRunOptions(ulong Seed = 1, bool Autopilot = true, float MaxSeconds = 600f, string? ContentFolder = null, bool Record = false, string? SceneFile = null, SettingsStore? Settings = null);
+/// <param name="HumanSkill">When given, a <see cref="HumanPilot"/> of this skill (0 to 1), seeded by <paramref name="Seed"/>, flies instead of the autopilot.</param>
+public sealed record LevelRunOptions(ulong Seed = 1, bool Autopilot = true, float MaxSeconds = 600f, string? ContentFolder = null, bool Record = false, string? SceneFile = null, SettingsStore? Settings = null, float? HumanSkill = null);
 
 /// <summary>Plays a shipped level in the headless host at full speed, with the very frame loop of the game.</summary>
 public static class LevelRun
@@ -98,7 +99,8 @@ public static class LevelRun
         }
 
         var host = new HeadlessHost(runtime, frameTime: FrameTime);
-        var pilot = options.Autopilot ? new Autopilot() : null;
+        var human = options.HumanSkill is { } skill ? new HumanPilot(options.Seed, skill) : null;
+        var pilot = options.Autopilot && human is null ? new Autopilot() : null;
         long maxFrames = (long)Math.Ceiling(Math.Max(0f, options.MaxSeconds) / FrameTime - 1e-6);
         var watch = new RunWatch(level);
         using var process = Process.GetCurrentProcess();
@@ -106,6 +108,7 @@ public static class LevelRun
         while (host.Frames < maxFrames && !watch.Finished)
         {
             pilot?.Step(runtime);
+            human?.Step(runtime);
             recorder?.BeforeFrame(runtime, host.FrameTime);
             host.RunFrame();
             watch.AfterFrame(runtime, host.FrameTime);

@@ -25,6 +25,7 @@ public sealed class Coin : Component
             var effect = Scene!.Instantiate(burst, Node.Position, System.Numerics.Quaternion.Identity);
             var camera = hub?.cameraController?.cameraMain;
             if (camera is not null) effect.Node.SetParent(camera, keepWorld: true);
+            if (hub is not null && effect.Get<Plummet.Engine.Audio.SoundSource>() is { } chime) chime.Pitch = hub.NextCoinPitch();
         }
         hub?.uIController?.GiveCoin(1);
         Scene!.Destroy(Owner);

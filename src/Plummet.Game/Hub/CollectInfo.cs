@@ -11,6 +11,7 @@ using Plummet.Engine.Tweening;
 using Plummet.Game.Authoring;
 using Plummet.Game.Content;
 using Plummet.Game.Fallers;
+using Plummet.Game.Options;
 using Plummet.Game.Player;
 using Plummet.Game.Screens;
 
@@ -97,6 +98,9 @@ public sealed class CollectInfo : Component, IDrawsGuides
     protected override void OnStart()
     {
         Time.TimeScale = 1f;
+        // A level may be the first scene of a run, with no menu before it to set these.
+        PlayerOptions.ApplySound(Runtime);
+        PlayerOptions.ApplyInterface(Runtime);
         Register();
         var scene = Scene!;
         player ??= scene.FindFirst<PlayerController>();
@@ -188,8 +192,25 @@ public sealed class CollectInfo : Component, IDrawsGuides
                 Runtime.Tweens.ScaleX(label, 0f, 0.25f).SetEase(Ease.InBack);
             }
         }
+        if (end) Tally.NearMissRun(nearMissScore);
+        cameraController?.BoostKick(!end);
         if (end) nearMissScore = 0f;
         lastBoostState = end;
+    }
+
+    /// <summary>Seconds between two coins that keep a coin streak going.</summary>
+    [NotStored] public float CoinStreakWindow = 1.5f;
+
+    private int coinStreak;
+    private double lastCoinAt = double.NegativeInfinity;
+
+    /// <summary>The pitch of the chime of a coin collected now: each coin of a streak a semitone above the last, up to an octave.</summary>
+    public float NextCoinPitch()
+    {
+        double now = Time.Time;
+        coinStreak = now - lastCoinAt <= CoinStreakWindow ? Math.Min(coinStreak + 1, 12) : 0;
+        lastCoinAt = now;
+        return MathF.Pow(2f, coinStreak / 12f);
     }
 
     /// <summary>Whether <see cref="GameWon"/> has been called in this level: the level's outcome for tools that play it headless.</summary>

@@ -22,6 +22,12 @@ public sealed class LevelTally
     /// <summary>Landing rings filled by a diver of the chain coming down in them.</summary>
     public int RingsFilled { get; private set; }
 
+    /// <summary>Near-miss points of every boost run that ended, each the meter's score at its end.</summary>
+    public float NearMissPoints { get; private set; }
+
+    /// <summary>The score of the boost run that ended last: what the reward pop shows.</summary>
+    public float LastNearMissRun { get; private set; }
+
     /// <summary>Why the level was lost: the first cause reported; <see cref="FailCause.None"/> while it is not lost.</summary>
     public FailCause Cause { get; private set; }
 
@@ -40,6 +46,14 @@ public sealed class LevelTally
     public void DiverCaught() => DiversCaught++;
 
     public void RingFilled() => RingsFilled++;
+
+    /// <summary>A boost run ended with the meter at <paramref name="score"/>.</summary>
+    public void NearMissRun(float score)
+    {
+        if (!float.IsFinite(score) || score <= 0f) return;
+        LastNearMissRun = score;
+        NearMissPoints += score;
+    }
 
     public void Failed(FailCause cause)
     {

@@ -47,7 +47,11 @@ public sealed partial class PlayerController
         trailComponents.Add(trailerPassed);
         // A hanging member always overlaps the one above: their limbs need not be tested against each other.
         if (Owner.Get<CollisionGroup>() is { } group) trailerPassed.Owner.Get<CollisionGroup>()?.Join(group);
-        if (LevelHub is { } hub && hub.player == this) hub.Tally.DiverCaught();
+        if (LevelHub is { } hub && hub.player == this)
+        {
+            hub.Tally.DiverCaught();
+            CatchCue(trailComponents.Count);
+        }
     }
 
     /// <summary>A falling person accepted a catch; the chain grows only through <see cref="NewTrailer"/>.</summary>

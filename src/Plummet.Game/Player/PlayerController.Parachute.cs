@@ -1,4 +1,5 @@
 using System.Numerics;
+using Plummet.Engine.Audio;
 using Plummet.Engine.Effects;
 using Plummet.Engine.Tweening;
 using Plummet.Game.Art;
@@ -20,7 +21,11 @@ public sealed partial class PlayerController
     {
         if (parachuteDeployed) return;
         parachuteDeployed = true;
-        onDeployMusic?.Play();
+        if (onDeployMusic is not null)
+        {
+            onDeployMusic.Channel = SoundChannel.Music;
+            onDeployMusic.Play();
+        }
         TrailControl(true, trailPack);
         if (audioSource is not null && openChute is not null) audioSource.PlayOneShot(openChute);
         if (parachute is not null) Runtime.Tweens.Scale(parachute, Vector3.One, parachuteDeployTime).SetEase(Ease.InQuart);
@@ -110,6 +115,7 @@ public sealed partial class PlayerController
         if (landed) return;
         if (normalAudioSRC is { IsPlaying: true }) normalAudioSRC.Stop();
         landed = true;
+        LandCue();
         if (bodyCollider is not null) bodyCollider.Enabled = true;
         if (myBody is not null) myBody.AffectedByGravity = true;
         if (animator is not null)

@@ -113,6 +113,7 @@ public sealed partial class PlayerController : Component
     public void Initialize(Vector3 startPos)
     {
         audioSource = Owner.Get<SoundSource>();
+        SetUpCues();
 
         trailScratch.Clear();
         Owner.GetAllInChildren(trailScratch);

@@ -3,6 +3,7 @@ using Plummet.Engine.Mathematics;
 using Plummet.Engine.Scenes;
 using Plummet.Engine.Tweening;
 using Plummet.Game.Hub;
+using Plummet.Game.Options;
 
 namespace Plummet.Game.Screens;
 
@@ -45,6 +46,23 @@ public sealed class CameraController : Component
     /// <summary>Rate per second at which the aimed-at point eases after the look point, so a short tap turns the view without a jolt or an overshoot. 0 aims at it directly.</summary>
     public float lookLerp;
 
+    /// <summary>The player's share of the authored shake, 0 to 1, read when the camera starts.</summary>
+    [NotStored] public float shakeShare = 1f;
+
+    [NotStored] public bool reducedMotion;
+
+    /// <summary>
+    /// How far the holder drops back along z while a boost run is on, so the diver pulls away from
+    /// the camera and the run reads as a kick of speed; eased in and out at <see cref="BoostKickRate"/> metres a second.
+    /// </summary>
+    [NotStored] public float BoostKickDistance = 4f;
+    [NotStored] public float BoostKickRate = 12f;
+
+    /// <summary>The drop-back in force now: 0 off a boost run, easing to <see cref="BoostKickDistance"/> on one.</summary>
+    [NotStored] public float BoostKickNow;
+
+    private bool boostKicking;
+
     private Vector3 lookPoint;
     private bool lookPointSet;
 
@@ -53,6 +71,8 @@ public sealed class CameraController : Component
         Time.TargetFrameRate = 60;
         initialized = true;
         currentShake = fallShake;
+        shakeShare = PlayerOptions.ScreenShake(Runtime.Settings) / 100f;
+        reducedMotion = PlayerOptions.ReducedMotion(Runtime.Settings);
         currentTarget = target;
     }
 
@@ -72,7 +92,8 @@ public sealed class CameraController : Component
         float dt = Time.FrameTime;
         zoomVal = MathX.MoveTowards(zoomVal, zoom.Length(), dt * zoomSpeed);
         var targetPos = currentTarget.Position;
-        var desired = targetPos + new Vector3(offset.X, offset.Y + incrementY * n, offset.Z) + Vector3.Normalize(zoom) * zoomVal;
+        BoostKickNow = MathX.MoveTowards(BoostKickNow, boostKicking && !crashed ? BoostKickDistance : 0f, dt * BoostKickRate);
+        var desired = targetPos + new Vector3(offset.X, offset.Y + incrementY * n, offset.Z - BoostKickNow) + Vector3.Normalize(zoom) * zoomVal;
         float f = MathX.Clamp01(Time.SmoothedFrameTime * lerp);
         var old = Node.Position;
         var moved = old + (desired - old) * f;
@@ -91,6 +112,8 @@ public sealed class CameraController : Component
         var from = cameraMain?.Position ?? Node.Position;
         var wanted = MathX.LookRotation(look - from, MathX.Up);
         Node.Rotation = MathX.RotateTowards(Node.Rotation, wanted, dt * lerp);
+        // Turning towards a level view still tilts the horizon a little on the way; some players feel that.
+        if (reducedMotion) Node.Rotation = MathX.LookRotation(Node.Forward, MathX.Up);
 
         if (cameraMain is null) return;
         if (crashed)
@@ -99,7 +122,7 @@ public sealed class CameraController : Component
         }
         else
         {
-            var shakePoint = Random.InsideUnitSphere() * currentShake;
+            var shakePoint = Random.InsideUnitSphere() * (currentShake * shakeShare);
             cameraMain.LocalPosition = MathX.MoveTowards(cameraMain.LocalPosition, shakePoint, dt * shakeLerp);
         }
     }
@@ -118,11 +141,16 @@ public sealed class CameraController : Component
 
     public void EnableEndCam() => endCam = true;
 
+    /// <summary>true when a boost run begins, false when it ends: the holder drops back and then returns to <see cref="offset"/>.</summary>
+    public void BoostKick(bool on) => boostKicking = on;
+
     /// <summary>Eases <see cref="offset"/>'s z to <see cref="parachuteFOV"/> and looks along the target's up axis.</summary>
     public void ChangeFOV()
     {
         var owner = cameraMain?.Owner ?? Owner;
-        Runtime.Tweens.Value(owner, offset.Z, parachuteFOV, 1f).SetEase(Ease.InOutBack).OnUpdate(v => offset.Z = v);
+        // The overshoot of the authored ease is the part of the change that unsettles a motion-sick player.
+        var change = Runtime.Tweens.Value(owner, offset.Z, parachuteFOV, reducedMotion ? 2f : 1f).SetEase(reducedMotion ? Ease.InOutSine : Ease.InOutBack);
+        change.OnUpdate(v => offset.Z = v);
         deployed = true;
     }
 

@@ -1,6 +1,7 @@
 using Plummet.Engine.Scenes;
 using Plummet.Game.Fallers;
 using Plummet.Game.Hub;
+using Plummet.Game.Progress;
 
 namespace Plummet.Game.Screens;
 
@@ -38,8 +39,11 @@ public sealed class Landing : Component
         {
             if (ring is not null && ring.Owner.ActiveInHierarchy) ring.Lose();
         }
+        var hub = CollectInfo.Of(this);
+        if (LevelFlow.LevelOf(Scene?.Name) is { } level && hub is not null)
+            LevelRecords.Won(Runtime.Settings, level, new LevelBest(hub.Tally.Stars, hub.uIController?.coins ?? 0, hub.Tally.DiversCaught));
         Runtime.Settings.Set(LevelKey, NextLevel(Runtime.Settings.Get(LevelKey, 1)));
-        CollectInfo.Of(this)?.cameraController?.EnableEndCam();
+        hub?.cameraController?.EnableEndCam();
     }
 
     /// <summary>

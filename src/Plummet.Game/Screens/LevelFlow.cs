@@ -15,7 +15,7 @@ public static class LevelFlow
     public const float FadeSpeed = 2f;
 
     /// <summary>Highest level number searched for when the stored one names no level.</summary>
-    private const int SearchLimit = 1000;
+    internal const int SearchLimit = 1000;
 
     public static string LevelScene(int level) => LevelPrefix + level.ToString(CultureInfo.InvariantCulture);
 

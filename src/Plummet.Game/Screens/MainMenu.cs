@@ -1,6 +1,7 @@
 using Plummet.Engine.Assets;
 using Plummet.Engine.Interface;
 using Plummet.Engine.Scenes;
+using Plummet.Game.Options;
 
 namespace Plummet.Game.Screens;
 
@@ -20,6 +21,7 @@ public sealed class MainMenu : Component
     protected override void OnStart()
     {
         UpdateSFXVisual();
+        PlayerOptions.ApplyInterface(Runtime);
         if (playCaption is not null)
         {
             int stored = Runtime.Settings.Get(Landing.LevelKey, 1);
@@ -33,16 +35,8 @@ public sealed class MainMenu : Component
 
     public void UpdateSFXVisual()
     {
-        if (Runtime.Settings.Get(SoundKey, 1) == 1)
-        {
-            Runtime.Audio.ListenerVolume = 1f;
-            if (soundBTN is not null) soundBTN.Picture = on;
-        }
-        else
-        {
-            if (soundBTN is not null) soundBTN.Picture = off;
-            Runtime.Audio.ListenerVolume = 0f;
-        }
+        PlayerOptions.ApplySound(Runtime);
+        if (soundBTN is not null) soundBTN.Picture = Runtime.Settings.Get(SoundKey, 1) == 1 ? on : off;
     }
 
     public void SwitchAudio()

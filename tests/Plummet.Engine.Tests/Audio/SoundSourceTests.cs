@@ -132,6 +132,33 @@ public class SoundSourceTests
         Assert.Equal([backend.Started[0].Voice], backend.Stopped);
     }
 
+    [Theory]
+    [InlineData(SoundChannel.Effects, 0.4f)]
+    [InlineData(SoundChannel.Music, 0.1f)]
+    public void A_source_is_heard_through_its_channel_volume(SoundChannel channel, float heard)
+    {
+        var backend = new RecordingBackend();
+        host.Runtime.Audio.SetBackend(backend);
+        host.Runtime.Audio.SetChannelVolume(SoundChannel.Effects, 0.8f);
+        host.Runtime.Audio.SetChannelVolume(SoundChannel.Music, 0.2f);
+        var source = Source(1f);
+        source.Channel = channel;
+        source.Volume = 0.5f;
+        source.Play();
+        source.PlayOneShot(Clip(1f), 0.5f);
+        source.Volume = 1f;
+
+        Assert.Equal([heard, heard * 0.5f], backend.Started.Select(s => s.Volume), new FloatClose());
+        Assert.Equal(heard * 2f, backend.Volumes[0].Item2, 1e-5f);
+    }
+
+    private sealed class FloatClose : IEqualityComparer<float>
+    {
+        public bool Equals(float a, float b) => MathF.Abs(a - b) < 1e-5f;
+
+        public int GetHashCode(float f) => 0;
+    }
+
     [Fact]
     public void Disabling_deactivating_or_destroying_a_source_stops_what_it_plays()
     {

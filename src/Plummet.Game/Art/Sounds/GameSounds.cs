@@ -28,6 +28,8 @@ public static class GameSounds
     public const string HoldGrab = "hold_grab";
     public const string ButtonClick = "button_click";
     public const string MenuMusic = "menu_music";
+    public const string CatchChime = "catch_chime";
+    public const string LandThump = "land_thump";
 
     /// <summary>The table of every sound, in a fixed order.</summary>
     public static IReadOnlyList<SoundRecipe> Recipes { get; } =
@@ -41,6 +43,8 @@ public static class GameSounds
         new(HoldGrab, false, MakeHoldGrab),
         new(ButtonClick, false, MakeButtonClick),
         new(MenuMusic, true, MenuMusicLoop.Make),
+        new(CatchChime, false, MakeCatchChime),
+        new(LandThump, false, MakeLandThump),
     ];
 
     private static readonly FrozenDictionary<string, (SoundRecipe Recipe, Lazy<SoundClip> Clip)> Table =
@@ -140,6 +144,48 @@ public static class GameSounds
 
         static float Bright(float f, float t) =>
             MathF.Sin(Tau * f * t) + 0.3f * MathF.Sin(Tau * 2f * f * t) + 0.1f * MathF.Sin(Tau * 3f * f * t);
+    }
+
+    private static SoundClip MakeCatchChime()
+    {
+        var s = new float[Samples(0.45f, SampleRate)];
+        // G5 B5 D6 in quick steps: an arpeggio that climbs reads as "one more", and the game raises
+        // its pitch with every further member so a long chain keeps climbing.
+        int[] notes = [79, 83, 86];
+        const float step = 0.05f;
+        for (int i = 0; i < s.Length; i++)
+        {
+            float t = (float)i / SampleRate, v = 0f;
+            for (int k = 0; k < notes.Length; k++)
+            {
+                float tk = t - k * step;
+                if (tk < 0f) break;
+                float f = Midi(notes[k]);
+                v += Percussive(tk, 0.003f, 0.09f + 0.05f * k) * (MathF.Sin(Tau * f * tk) + 0.25f * MathF.Sin(Tau * 2f * f * tk));
+            }
+            s[i] = v;
+        }
+        return Finish(CatchChime, s, loops: false);
+    }
+
+    private static SoundClip MakeLandThump()
+    {
+        // A soft boot-on-roof thud under a short bright two-note "done": clearly not the crash.
+        var s = new float[Samples(0.7f, SampleRate)];
+        var noise = new Noise(0x4C414E44);
+        LowPass thud = default;
+        float f1 = Midi(72), f2 = Midi(79);
+        for (int i = 0; i < s.Length; i++)
+        {
+            float t = (float)i / SampleRate;
+            float body = thud.Process(noise.Next(), 180f, SampleRate) * Percussive(t, 0.004f, 0.08f) * 4f;
+            float drop = MathF.Sin(Tau * (90f - 40f * MathF.Min(t / 0.15f, 1f)) * t) * Percussive(t, 0.003f, 0.1f);
+            float t2 = t - 0.12f;
+            float bell = MathF.Sin(Tau * f1 * t) * Percussive(t, 0.005f, 0.12f) * 0.35f
+                + (t2 < 0f ? 0f : MathF.Sin(Tau * f2 * t2) * Percussive(t2, 0.005f, 0.25f) * 0.45f);
+            s[i] = body + drop + bell;
+        }
+        return Finish(LandThump, s, loops: false);
     }
 
     private static SoundClip MakeHoopPass()

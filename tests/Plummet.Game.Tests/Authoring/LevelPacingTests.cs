@@ -1,0 +1,57 @@
+using Plummet.Engine;
+using Plummet.Engine.Hosting;
+using Plummet.Game.Authoring;
+using Plummet.Game.Content;
+using Plummet.Game.Controls;
+using Plummet.Game.Hub;
+using Plummet.Game.Screens;
+
+namespace Plummet.Game.Tests.Authoring;
+
+/// <summary>The shipped levels give the player something to do early and all the way down.</summary>
+public class LevelPacingTests
+{
+    private static (Runtime Runtime, HeadlessHost Host, CollectInfo Hub) Start(int level)
+    {
+        var runtime = new Runtime(seed: 1);
+        GameRegistration.Register(runtime, null);
+        Assert.True(runtime.Scenes.LoadNow(LevelFlow.LevelScene(level)));
+        var host = new HeadlessHost(runtime, frameTime: LevelRun.FrameTime);
+        host.RunFrame();
+        return (runtime, host, CollectInfo.In(runtime)!);
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    [InlineData(4)]
+    [InlineData(5)]
+    [InlineData(6)]
+    [InlineData(7)]
+    [InlineData(8)]
+    [InlineData(9)]
+    [InlineData(10)]
+    public void Every_level_has_coins_within_the_divers_reach(int level)
+    {
+        var (runtime, _, hub) = Start(level);
+        int reachable = runtime.CurrentScene!.FindAll<Coin>().Count(c => MathF.Abs(c.Node.Position.X) <= hub.xSplitMaxTravel);
+        Assert.True(reachable >= 5, $"Game_{level} has {reachable} coins within the lateral band.");
+    }
+
+    [Fact]
+    public void Game_1s_first_diver_is_caught_in_the_first_third_of_the_dive()
+    {
+        var (runtime, host, hub) = Start(1);
+        var pilot = new Autopilot();
+        long caughtAt = -1;
+        while (host.Frames < 60 * 300 && !hub.HasWon && !hub.HasFailed)
+        {
+            pilot.Step(runtime);
+            host.RunFrame();
+            if (caughtAt < 0 && hub.player!.CurrentTrailPoints() > 0) caughtAt = host.Frames;
+        }
+        Assert.True(hub.HasWon);
+        Assert.InRange(caughtAt, 1, host.Frames / 3);
+    }
+}

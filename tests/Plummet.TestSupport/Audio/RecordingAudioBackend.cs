@@ -1,0 +1,30 @@
+using Plummet.Engine.Assets;
+using Plummet.Engine.Audio;
+
+namespace Plummet.TestSupport.Audio;
+
+/// <summary>Plays nothing and keeps the name of every clip started, in order.</summary>
+public sealed class RecordingAudioBackend : IAudioBackend
+{
+    private readonly Dictionary<int, string> voices = [];
+
+    public List<string> Started { get; } = [];
+
+    /// <summary>The pitch each clip was started at, beside <see cref="Started"/>.</summary>
+    public List<float> Pitches { get; } = [];
+
+    public void Start(int voice, SoundClip clip, float volume, float pitch, bool loop)
+    {
+        voices[voice] = clip.Name;
+        Started.Add(clip.Name);
+        Pitches.Add(pitch);
+    }
+
+    public void Stop(int voice) => voices.Remove(voice);
+
+    public void SetPitch(int voice, float pitch) { }
+
+    public void SetVolume(int voice, float volume) { }
+
+    public void SetListenerVolume(float volume) { }
+}
