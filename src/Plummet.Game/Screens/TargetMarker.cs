@@ -7,6 +7,7 @@ using Plummet.Engine.Rendering;
 using Plummet.Engine.Scenes;
 using Plummet.Game.Fallers;
 using Plummet.Game.Hub;
+using Plummet.Game.Options;
 using Plummet.Game.Player;
 
 namespace Plummet.Game.Screens;
@@ -30,6 +31,13 @@ public sealed class TargetMarker : Component
     public Color MarkColour = new(0.2f, 0.95f, 1f);
     public Color ReachColour = new(0.35f, 1f, 0.35f);
 
+    /// <summary>
+    /// The colours of the colour-safe markers: a deep blue and a light yellow, which stay apart in
+    /// brightness as well as hue, so no common colour-vision deficiency merges them; the ring also grows in reach.
+    /// </summary>
+    public static readonly Color SafeMarkColour = new(0f, 0.45f, 0.7f);
+    public static readonly Color SafeReachColour = new(0.95f, 0.9f, 0.25f);
+
     /// <summary>Screen pixels kept between the Arrow and the screen's edges.</summary>
     public float EdgeMargin = 70f;
 
@@ -43,6 +51,11 @@ public sealed class TargetMarker : Component
     protected override void OnStart()
     {
         Scene!.FindAll(divers);
+        if (PlayerOptions.ColourSafeMarkers(Runtime.Settings))
+        {
+            MarkColour = SafeMarkColour;
+            ReachColour = SafeReachColour;
+        }
         Show(Ring, false);
         Show(Arrow, false);
     }

@@ -4,6 +4,7 @@ using Plummet.Engine;
 using Plummet.Engine.Audio;
 using Plummet.Engine.Interface;
 using Plummet.Engine.Logging;
+using Plummet.Engine.Mathematics;
 using Plummet.Engine.Settings;
 using Plummet.Game.Options;
 using Plummet.Game.Screens;
@@ -160,6 +161,24 @@ public sealed class PlayerOptionsTests : IDisposable
         }
         Assert.Equal(level.Camera.parachuteFOV, level.Camera.offset.Z, 1e-3f);
         Assert.Equal(overshoots, lowest < level.Camera.parachuteFOV - 1e-3f || highest > from + 1e-3f);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Colour_safe_markers_take_colours_apart_in_brightness_as_well_as_hue(bool safe)
+    {
+        var runtime = new Runtime(new Log());
+        GameRegistration.Register(runtime);
+        runtime.Settings.Set(PlayerOptions.ColourSafeKey, safe ? 1 : 0);
+        Assert.True(runtime.Scenes.LoadNow("Game_1"));
+        runtime.RunFrame(1 / 60.0);
+        var marker = runtime.Scenes.Current!.FindFirst<TargetMarker>()!;
+
+        // Brightness is what every colour-vision deficiency keeps; the authored cyan and green differ mostly in hue.
+        static float Luminance(Color c) => 0.2126f * c.R + 0.7152f * c.G + 0.0722f * c.B;
+        float apart = MathF.Abs(Luminance(marker.ReachColour) - Luminance(marker.MarkColour));
+        Assert.Equal(safe, apart > 0.3f);
     }
 
     [Fact]
