@@ -518,7 +518,8 @@ internal sealed class DesktopHost : IDisposable
         }
         float size = Math.Max(14f, h / 40f);
         Raylib.DrawTextEx(fonts!.Regular, overlayText, new Vector2(10, 10), size, 0, Color.White);
-        frameGraph.Draw(fonts.Regular, 10, (int)(20 + size), 80);
+        // Bottom right, clear of the HUD's labels above and the stick on the left.
+        frameGraph.Draw(fonts.Regular, Raylib.GetScreenWidth() - FrameGraph.Width - 70, h - 100, 80);
     }
 
     public void Dispose()

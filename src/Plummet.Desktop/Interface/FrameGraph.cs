@@ -14,7 +14,9 @@ internal sealed class FrameGraph
     /// <summary>The graph's top stands for this many milliseconds; longer frames are cut off at the top.</summary>
     private const float ScaleMs = 50f;
 
-    private readonly float[] frames = new float[240];
+    public const int Width = 240;
+
+    private readonly float[] frames = new float[Width];
     private int next;
     private int count;
 
