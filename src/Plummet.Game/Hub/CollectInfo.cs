@@ -93,7 +93,7 @@ public sealed class CollectInfo : Component, IDrawsGuides
     private const string NearMissPrefix = "NEARMISS x ";
 
     /// <summary>The meter's texts by whole score, each made once: the meter is redrawn every frame of a boost run.</summary>
-    private static readonly string?[] NearMissTexts = new string?[10000];
+    private static readonly NumberTexts NearMissTexts = new(NearMissPrefix, "", 10000);
 
     protected override void OnStart()
     {
@@ -147,11 +147,7 @@ public sealed class CollectInfo : Component, IDrawsGuides
     {
         double rounded = Math.Round((double)score, MidpointRounding.ToEven);
         // Below zero "F0" writes "-0": those go the long way.
-        if (score >= 0f && rounded < NearMissTexts.Length)
-        {
-            int i = (int)rounded;
-            return NearMissTexts[i] ??= NearMissPrefix + i.ToString(CultureInfo.InvariantCulture);
-        }
+        if (score >= 0f && rounded < int.MaxValue) return NearMissTexts.Get((int)rounded);
         return NearMissPrefix + score.ToString("F0", CultureInfo.InvariantCulture);
     }
 

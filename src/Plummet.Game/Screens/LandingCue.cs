@@ -1,4 +1,3 @@
-using System.Globalization;
 using Plummet.Engine.Interface;
 using Plummet.Engine.Scenes;
 using Plummet.Game.Hub;
@@ -20,7 +19,7 @@ public sealed class LandingCue : Component
     private int heightShown = int.MinValue;
 
     /// <summary>The height texts by whole metre, each made once.</summary>
-    private static readonly string?[] HeightTexts = new string?[1000];
+    private static readonly NumberTexts HeightTexts = new("HEIGHT ", " m", 1000);
 
     protected override void OnStart()
     {
@@ -50,10 +49,7 @@ public sealed class LandingCue : Component
         }
     }
 
-    internal static string HeightText(int metres) =>
-        metres < HeightTexts.Length
-            ? HeightTexts[metres] ??= "HEIGHT " + metres.ToString(CultureInfo.InvariantCulture) + " m"
-            : "HEIGHT " + metres.ToString(CultureInfo.InvariantCulture) + " m";
+    internal static string HeightText(int metres) => HeightTexts.Get(metres);
 
     private static void Show(TextLabel? label, bool on)
     {

@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Numerics;
 using Plummet.Engine.Assets;
 using Plummet.Engine.Interface;
@@ -46,7 +45,7 @@ public sealed class TargetMarker : Component
     private int distanceShown = -1;
 
     /// <summary>The distance texts by whole metre, each made once: the label is rewritten whenever the distance changes.</summary>
-    private static readonly string?[] DistanceTexts = new string?[5000];
+    private static readonly NumberTexts DistanceTexts = new("", " m", 5000);
 
     protected override void OnStart()
     {
@@ -131,10 +130,7 @@ public sealed class TargetMarker : Component
         }
     }
 
-    internal static string DistanceText(int metres) =>
-        metres >= 0 && metres < DistanceTexts.Length
-            ? DistanceTexts[metres] ??= metres.ToString(CultureInfo.InvariantCulture) + " m"
-            : metres.ToString(CultureInfo.InvariantCulture) + " m";
+    internal static string DistanceText(int metres) => DistanceTexts.Get(metres);
 
     private static Vector3 DiveDirection(CollectInfo hub, PlayerController player)
     {

@@ -28,7 +28,7 @@ public sealed class UIController : Component
     private int chainShown = -1;
 
     /// <summary>"CHAIN n" for each length, made once: the label is checked every frame.</summary>
-    private static readonly string?[] ChainTexts = new string?[100];
+    private static readonly NumberTexts ChainTexts = new("CHAIN ", "", 100);
 
     protected override void OnStart()
     {
@@ -38,10 +38,7 @@ public sealed class UIController : Component
         }
     }
 
-    internal static string ChainText(int n) =>
-        n >= 0 && n < ChainTexts.Length
-            ? ChainTexts[n] ??= "CHAIN " + n.ToString(CultureInfo.InvariantCulture)
-            : "CHAIN " + n.ToString(CultureInfo.InvariantCulture);
+    internal static string ChainText(int n) => ChainTexts.Get(n);
 
     protected override void OnFrame()
     {
