@@ -43,13 +43,21 @@ public static class LevelRecords
     /// <summary>The levels that exist, in order, from the first up to the furthest reached: what a level select offers.</summary>
     public static List<int> Offered(Runtime runtime)
     {
+        var offered = Existing(runtime);
         int reached = Reached(runtime.Settings);
-        var offered = new List<int>();
-        var registry = runtime.Scenes.Registry;
-        for (int k = 0; k <= reached && k <= LevelFlow.SearchLimit; k++)
-        {
-            if (registry.Contains(LevelFlow.LevelScene(k))) offered.Add(k);
-        }
+        offered.RemoveAll(level => level > reached);
         return offered;
+    }
+
+    /// <summary>Every level there is, in order, reached or not.</summary>
+    public static List<int> Existing(Runtime runtime)
+    {
+        var levels = new List<int>();
+        var registry = runtime.Scenes.Registry;
+        for (int k = 0; k <= LevelFlow.SearchLimit; k++)
+        {
+            if (registry.Contains(LevelFlow.LevelScene(k))) levels.Add(k);
+        }
+        return levels;
     }
 }
