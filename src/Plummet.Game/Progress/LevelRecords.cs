@@ -40,12 +40,16 @@ public static class LevelRecords
         if (next <= int.MaxValue && next > Reached(s)) s.Set(ReachedKey, (int)next);
     }
 
-    /// <summary>The levels that exist, in order, from the first up to the furthest reached: what a level select offers.</summary>
+    /// <summary>The levels that exist, in order, from the first up to the furthest reached (the first at least): what a level select offers.</summary>
     public static List<int> Offered(Runtime runtime)
     {
         var offered = Existing(runtime);
         int reached = Reached(runtime.Settings);
-        offered.RemoveAll(level => level > reached);
+        // The first level is open whatever a hand-edited file says.
+        for (int i = offered.Count - 1; i > 0; i--)
+        {
+            if (offered[i] > reached) offered.RemoveAt(i);
+        }
         return offered;
     }
 
