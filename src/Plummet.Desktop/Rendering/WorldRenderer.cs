@@ -32,6 +32,7 @@ internal sealed class WorldRenderer : IDisposable
     private readonly Mesh skyDome;
     private readonly Texture2D white, black;
     private readonly MeshBatches batches = new();
+    private readonly MeshDetail detail = new();
     private readonly EffectsRenderer effects;
 
     // The scene keeps these as renderers come and go; the draw never walks the scene.
@@ -170,7 +171,11 @@ internal sealed class WorldRenderer : IDisposable
     /// <summary>Uploads a mesh or texture now, ahead of the first frame that draws it.</summary>
     public void Prepare(Plummet.Engine.Assets.IAsset asset)
     {
-        if (asset is EngineMesh mesh) meshes.Get(mesh);
+        if (asset is EngineMesh mesh)
+        {
+            meshes.Get(mesh);
+            foreach (var form in detail.Forms(mesh)) meshes.Get(form);
+        }
         else if (asset is Plummet.Engine.Assets.Texture texture) textures.Get(texture);
     }
 
@@ -185,12 +190,12 @@ internal sealed class WorldRenderer : IDisposable
             if (!r.Visible || r.Mesh is not { } mesh) continue;
             var material = r.RenderMaterial;
             var kind = material?.Shader ?? ShaderKind.Lit;
+            if (kind == ShaderKind.Sky) continue;
             // What lies outside the view costs a software driver its vertices all the same.
-            if (kind != ShaderKind.Sky && !view.Sees(mesh, r.Node.LocalToWorld)) continue;
+            float pixels = view.PixelRadius(mesh, r.Node.LocalToWorld);
+            if (pixels <= 0f) continue;
             switch (kind)
             {
-                case ShaderKind.Sky:
-                    break;
                 case ShaderKind.Transparent:
                     blended.Add((Vector3.DistanceSquared(r.Node.Position, camera.Position), r));
                     break;
@@ -198,13 +203,13 @@ internal sealed class WorldRenderer : IDisposable
                     additive.Add(r);
                     break;
                 case ShaderKind.Ring:
-                    DrawRing(r, mesh, material!);
+                    DrawRing(r, detail.For(mesh, pixels), material!);
                     break;
                 case ShaderKind.Building:
                     AddBuilding(r, mesh, material!);
                     break;
                 default:
-                    AddLit(r, mesh, material, kind);
+                    AddLit(r, detail.For(mesh, pixels), material, kind);
                     break;
             }
         }
