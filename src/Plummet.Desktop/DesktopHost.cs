@@ -246,6 +246,7 @@ internal sealed class DesktopHost : IDisposable
             {
                 preparing ??= Game.Art.GameArt.PrepareInBackground(runtime.Assets);
                 warmup?.Step(WarmupBudgetMs);
+                audio.WarmUp(runtime.Assets);
             }
             double now = clock.Elapsed.TotalSeconds;
             benchmark?.AfterFrame((now - last) * 1000, stats.DrawCalls + stats.Batches, stats.Triangles, GC.GetAllocatedBytesForCurrentThread() - allocatedBefore);

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Plummet.Engine.Assets;
+using Plummet.Engine.Effects;
 using Plummet.Engine.Interface;
 using Plummet.Engine.Mathematics;
 using Plummet.Engine.Rendering;
@@ -29,6 +30,13 @@ internal static partial class ScreenTemplates
         rig.lookHeight = -2f;
         rig.lateralLerp = 5f;
         rig.lookLerp = 5f;
+        rig.SpeedWidenFov = 10f;
+        rig.BoostWidenFov = 4f;
+        rig.BoostShake = 0.25f;
+        rig.BoostShakeLerp = 5f;
+        rig.ChuteJolt = 0.7f;
+        rig.LandBeatFov = 5f;
+        rig.CrashBeatFov = 9f;
         // Facing the point the controller looks at from the start, so the first frames need no turn.
         root.Node.LocalRotation = MathX.LookRotation(new Vector3(0f, 0f, rig.headOffset) - CameraOffset, MathX.Up);
         var camera = TemplateKit.Child(root, "cameraMain");
@@ -36,6 +44,7 @@ internal static partial class ScreenTemplates
         cam.FieldOfView = 62f;
         cam.NearClip = 0.2f;
         cam.FarClip = 2400f;
+        camera.Add<StreakField>();
         rig.cameraMain = camera.Node;
         return root;
     }
