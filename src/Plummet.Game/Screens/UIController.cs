@@ -45,9 +45,12 @@ public sealed class UIController : Component
     /// <summary>"CHAIN n" for each length, made once: the label is checked every frame.</summary>
     private static readonly NumberTexts ChainTexts = new("CHAIN ", "", 100);
 
+    /// <summary>"x n" for each count, made once: a coin streak rewrites the counter many times a second.</summary>
+    private static readonly NumberTexts CoinTexts = new("x ", "", 2000);
+
     private static readonly NumberTexts GainTexts = new("+", "", 100);
 
-    private static readonly NumberTexts RewardTexts = new("NEAR MISS +", "", 10000);
+    private static readonly NumberTexts RewardTexts = new("NEAR MISS +", "", 2000);
 
     protected override void OnStart()
     {
@@ -114,7 +117,7 @@ public sealed class UIController : Component
         label.Node.LocalScale = Vector3.One;
         Runtime.Tweens.Scale(label, new Vector3(1.3f), 0.15f).PingPong(1);
         coins += amount;
-        coinCount.Text = "x " + coins.ToString(CultureInfo.InvariantCulture);
+        coinCount.Text = CoinTexts.Get(coins);
     }
 
     /// <summary>A catch that made the chain <paramref name="chainLength"/> long: its length pops up over the diver, and the diver flashes.</summary>
