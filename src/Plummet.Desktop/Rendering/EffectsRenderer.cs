@@ -13,9 +13,9 @@ namespace Plummet.Desktop.Rendering;
 internal sealed class EffectsRenderer : IDisposable
 {
     private readonly FrameStats stats;
-    private readonly List<RibbonTrail> trails = [];
-    private readonly List<ParticleEffect> particles = [];
-    private readonly List<StreakField> streakFields = [];
+    private ActiveList<RibbonTrail> trails = null!;
+    private ActiveList<ParticleEffect> particles = null!;
+    private ActiveList<StreakField> streakFields = null!;
     private readonly Texture2D dot;
     private TrailVertex[] strip = new TrailVertex[256];
 
@@ -31,12 +31,10 @@ internal sealed class EffectsRenderer : IDisposable
 
     public void Draw(Scene scene, in CameraPose camera)
     {
-        trails.Clear();
-        scene.FindAll(trails);
-        particles.Clear();
-        scene.FindAll(particles);
-        streakFields.Clear();
-        scene.FindAll(streakFields);
+        // The scene keeps these lists as effects come and go; the same ones for as long as it runs.
+        trails = scene.ActiveList<RibbonTrail>();
+        particles = scene.ActiveList<ParticleEffect>();
+        streakFields = scene.ActiveList<StreakField>();
         if (trails.Count == 0 && particles.Count == 0 && streakFields.Count == 0) return;
 
         Rlgl.DrawRenderBatchActive();
@@ -59,7 +57,7 @@ internal sealed class EffectsRenderer : IDisposable
         bool any = false;
         foreach (var trail in trails)
         {
-            if (!trail.Visible || !trail.IsActiveAndEnabled) continue;
+            if (!trail.Visible) continue;
             if (strip.Length < trail.StripCapacity) strip = new TrailVertex[trail.StripCapacity];
             int n = trail.BuildStrip(camera.Position, strip);
             if (n < 4) continue;
@@ -113,7 +111,7 @@ internal sealed class EffectsRenderer : IDisposable
         bool any = false;
         foreach (var effect in particles)
         {
-            if (effect.Additive != additive || !effect.IsActiveAndEnabled || effect.ParticleCount == 0) continue;
+            if (effect.Additive != additive || effect.ParticleCount == 0) continue;
             if (!any)
             {
                 Rlgl.SetTexture(dot.Id);
