@@ -213,6 +213,7 @@ internal sealed class DesktopHost : IDisposable
             double beforeUpdate = clock.Elapsed.TotalSeconds;
             if (!paused) RunFrames(realSeconds);
             double update = clock.Elapsed.TotalSeconds - beforeUpdate;
+            if (times.FirstFrameMs < 0) StartupSteps.Done("first frame run");
             audio!.Backend?.SetPaused(paused);
             audio.Backend?.Update();
 
@@ -399,7 +400,9 @@ internal sealed class DesktopHost : IDisposable
         {
             world!.CameraOverride = viewer?.Camera(scene, world.Camera);
             world.Draw(scene, w, h);
+            if (times.FirstFrameMs < 0) StartupSteps.Done("first world drawn");
             screenInterface!.Draw(scene, h);
+            if (times.FirstFrameMs < 0) StartupSteps.Done("first interface drawn");
         }
         if (demo.Active) DrawDemoCaption(w, h);
         else if (scene?.Name == DesktopStart.MenuScene) DrawVersion(h);

@@ -93,16 +93,21 @@ public static class Program
             return ExitCodes.NoDisplay;
         }
         StartupSteps.Done("display");
-        if (!GlProbe.CanCreateContext(display?.Handle ?? 0, out string? glReason))
+        // Asking the driver for a context takes a while; the scenes are registered meanwhile (nothing
+        // else uses the display's connection until the window opens).
+        nint displayHandle = display?.Handle ?? 0;
+        var glProbe = Task.Run(() => (GlProbe.CanCreateContext(displayHandle, out string? why), why));
+        // The benchmark starts on the menu as a player does, whichever level it measures.
+        string first = DesktopStart.RegisterScenes(runtime, options.Benchmark ? null : options.Level, options.ContentPath);
+        StartupSteps.Done("scenes registered");
+        var (glOk, glReason) = glProbe.Result;
+        if (!glOk)
         {
             Console.Error.WriteLine($"Plummet cannot draw its window: {glReason} The game needs OpenGL 3.3.");
             return ExitCodes.NoGraphics;
         }
         StartupSteps.Done("OpenGL probe");
-        // The benchmark starts on the menu as a player does, whichever level it measures.
-        string first = DesktopStart.RegisterScenes(runtime, options.Benchmark ? null : options.Level, options.ContentPath);
         // The pictures are made in code and take a while; they are made while the window opens.
-        StartupSteps.Done("scenes registered");
         DesktopStart.PrepareArt(runtime);
         using var host = new DesktopHost(runtime, options);
         int opened = host.Open();

@@ -49,6 +49,20 @@ internal readonly struct ViewCone
     /// </summary>
     public float PixelRadius(EngineMesh mesh, in Matrix4x4 localToWorld)
     {
+        var (centre, radius) = Bounds(mesh, localToWorld);
+        return PixelRadius(centre - eye, radius);
+    }
+
+    /// <summary>How far from the eye the far side of the mesh's bounding sphere lies, in metres.</summary>
+    public float FarEdge(EngineMesh mesh, in Matrix4x4 localToWorld)
+    {
+        var (centre, radius) = Bounds(mesh, localToWorld);
+        return Vector3.Distance(centre, eye) + radius;
+    }
+
+    /// <summary>The world centre and radius of the mesh's bounding sphere (its bounds' diagonal) under the matrix, scale included.</summary>
+    private static (Vector3 Centre, float Radius) Bounds(EngineMesh mesh, in Matrix4x4 localToWorld)
+    {
         var centre = (mesh.BoundsMin + mesh.BoundsMax) * 0.5f;
         float radius = (mesh.BoundsMax - mesh.BoundsMin).Length() * 0.5f;
         float scale = MathF.Sqrt(MathF.Max(
@@ -56,8 +70,7 @@ internal readonly struct ViewCone
             MathF.Max(
                 new Vector3(localToWorld.M21, localToWorld.M22, localToWorld.M23).LengthSquared(),
                 new Vector3(localToWorld.M31, localToWorld.M32, localToWorld.M33).LengthSquared())));
-        var d = Vector3.Transform(centre, localToWorld) - eye;
-        return PixelRadius(d, radius * scale);
+        return (Vector3.Transform(centre, localToWorld), radius * scale);
     }
 
     /// <summary>Whether a sphere at <paramref name="offset"/> from the eye, of <paramref name="radius"/> metres, may be on screen.</summary>

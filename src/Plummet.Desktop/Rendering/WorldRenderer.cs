@@ -42,7 +42,7 @@ internal sealed class WorldRenderer : IDisposable
     private readonly List<(float Distance, MeshRenderer Renderer)> blended = [];
     private readonly List<MeshRenderer> additive = [];
     private Scene? lastScene;
-    private Vector3 eye;
+    private ViewCone view;
 
     public WorldRenderer(FrameStats stats, GpuTextures textures)
     {
@@ -179,10 +179,10 @@ internal sealed class WorldRenderer : IDisposable
         else if (asset is Plummet.Engine.Assets.Texture texture) textures.Get(texture);
     }
 
-    private void CollectAndDrawSolids(ActiveList<MeshRenderer> renderers, in CameraPose camera, in ViewCone view)
+    private void CollectAndDrawSolids(ActiveList<MeshRenderer> renderers, in CameraPose camera, in ViewCone cone)
     {
         batches.Clear();
-        eye = camera.Position;
+        view = cone;
         blended.Clear();
         additive.Clear();
         foreach (var r in renderers)
@@ -222,7 +222,7 @@ internal sealed class WorldRenderer : IDisposable
         var tile = material?.GetVector(MaterialProperty.Tile, Vector4.One) ?? Vector4.One;
         var key = new MeshBatches.Key(mesh, kind, material?.GetTexture(MaterialProperty.Main), null, color, new Vector2(tile.X, tile.Y), material?.GetFloat(MaterialProperty.Rim) ?? 0f);
         var t = r.Tint;
-        batches.Add(key, r.Node.LocalToWorld, new Vector4(t.R, t.G, t.B, t.A), eye);
+        batches.Add(key, r.Node.LocalToWorld, new Vector4(t.R, t.G, t.B, t.A), view.FarEdge(mesh, r.Node.LocalToWorld));
     }
 
     private void AddBuilding(MeshRenderer r, EngineMesh mesh, EngineMaterial material)
@@ -234,7 +234,7 @@ internal sealed class WorldRenderer : IDisposable
         var tile = material.GetVector(MaterialProperty.Tile, Vector4.One);
         float emi = material.GetFloat(MaterialProperty.EmissionStrength, 0f);
         float night = material.GetFloat(MaterialProperty.Night, 1f);
-        batches.Add(key, r.Node.LocalToWorld, new Vector4(Finite(tile.X, 1f), Finite(tile.Y, 1f), Finite(emi, 0f), Finite(night, 1f)), eye);
+        batches.Add(key, r.Node.LocalToWorld, new Vector4(Finite(tile.X, 1f), Finite(tile.Y, 1f), Finite(emi, 0f), Finite(night, 1f)), view.FarEdge(mesh, r.Node.LocalToWorld));
     }
 
     private static float Finite(float v, float fallback) => float.IsFinite(v) ? v : fallback;
