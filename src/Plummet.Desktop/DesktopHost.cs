@@ -246,6 +246,7 @@ internal sealed class DesktopHost : IDisposable
             {
                 preparing ??= Game.Art.GameArt.PrepareInBackground(runtime.Assets);
                 warmup?.Step(WarmupBudgetMs);
+                audio.WarmUp(runtime.Assets);
             }
             double now = clock.Elapsed.TotalSeconds;
             benchmark?.AfterFrame((now - last) * 1000, stats.DrawCalls + stats.Batches, stats.Triangles, GC.GetAllocatedBytesForCurrentThread() - allocatedBefore);
@@ -360,6 +361,7 @@ internal sealed class DesktopHost : IDisposable
         var pad = Raylib.IsGamepadAvailable(0)
             ? new Vector2(Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftX), Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftY))
             : Vector2.Zero;
+        MenuKeys.Feed(input, runtime.Input);
         if (!steer) return;
         var axes = StickAxes.Combine(
             Raylib.IsKeyDown(KeyboardKey.Left) || Raylib.IsKeyDown(KeyboardKey.A),

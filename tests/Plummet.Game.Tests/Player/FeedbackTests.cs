@@ -1,9 +1,11 @@
 using Plummet.Engine;
+using Plummet.Engine.Audio;
 using Plummet.Engine.Hosting;
 using Plummet.Engine.Logging;
 using Plummet.Game.Art.Sounds;
 using Plummet.Game.Controls;
 using Plummet.Game.Hub;
+using Plummet.Game.Options;
 using Plummet.Game.Screens;
 using Plummet.TestSupport.Audio;
 
@@ -19,6 +21,7 @@ public class FeedbackTests
         var runtime = new Runtime(new Log(), seed: seed);
         var sounds = new RecordingAudioBackend();
         runtime.Audio.SetBackend(sounds);
+        runtime.Settings.Set(PlayerOptions.MusicVolumeKey, 0);
         GameRegistration.Register(runtime);
         Assert.True(runtime.Scenes.LoadNow(LevelFlow.LevelScene(level)));
         var host = new HeadlessHost(runtime, frameTime: 1f / 60f);
@@ -58,7 +61,13 @@ public class FeedbackTests
             Assert.True(at >= 0, $"No {clip} was played; played: {string.Join(", ", started.Distinct())}.");
             return at;
         }
-        int chute = First(GameSounds.ChuteOpen), land = First(GameSounds.LandThump);
+        int music = First(GameSounds.LevelMusic), chute = First(GameSounds.ChuteOpen), land = First(GameSounds.LandThump);
+        // The level's music starts with the level, through the music channel: the player turned music
+        // off, so it sounds at nothing while the wind, an effect, is heard.
+        Assert.True(music < First(GameSounds.CatchChime));
+        Assert.Equal(SoundChannel.Music, f.Hub.player!.LevelMusic!.Channel);
+        Assert.Equal(0f, f.Sounds.Volumes[music]);
+        Assert.True(f.Sounds.Volumes[First(GameSounds.WindLoop)] > 0f);
         foreach (var dive in new[] { GameSounds.CatchChime, GameSounds.HoopPass, GameSounds.CoinChime, GameSounds.BoostWhoosh })
         {
             Assert.True(First(dive) < chute, $"{dive} came after the parachute.");
