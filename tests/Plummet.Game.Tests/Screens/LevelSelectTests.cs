@@ -100,15 +100,38 @@ public sealed class LevelSelectTests : IDisposable
     }
 
     [Fact]
-    public void Choosing_an_open_level_plays_it_and_leaves_the_stored_level_alone()
+    public void Clicking_an_open_level_plays_it_and_leaves_the_stored_level_alone()
     {
         var menu = OpenMenu("""{ "Format": 2, "Level": 5 }""");
-        menu.Select.Show();
-        menu.Select.Tiles[2].Choose();
+        LevelsButton(menu).Click();
+        menu.Host.RunFrame();
+        menu.Host.PointerTap(menu.Select.Tiles[2].Owner.Get<ScreenRect>()!.ScreenArea.Center);
         menu.Host.RunSeconds(1.5f);
 
         Assert.Equal("Game_3", menu.Runtime.CurrentScene!.Name);
         Assert.Equal(5, menu.Runtime.Settings.Get(Landing.LevelKey, 1));
+    }
+
+    [Fact]
+    public void A_replayed_level_won_keeps_the_level_reached_and_its_bests_show_on_the_select_at_once()
+    {
+        var menu = OpenMenu("""{ "Format": 2, "Level": 4, "Best1Coins": 3 }""");
+        menu.Select.Show();
+        menu.Select.Tiles[0].Choose();
+        menu.Host.RunSeconds(1.5f);
+        var level = menu.Runtime.CurrentScene!;
+        Assert.Equal("Game_1", level.Name);
+        level.FindFirst<UIController>()!.coins = 9;
+        level.FindFirst<Landing>()!.Concluded();
+        Assert.Equal(4, menu.Runtime.Settings.Get(Landing.LevelKey, 1));
+
+        Assert.True(LevelFlow.LoadMenu(menu.Runtime));
+        menu.Host.RunSeconds(1.5f);
+        var select = menu.Runtime.CurrentScene!.FindFirst<LevelSelect>(includeInactive: true)!;
+        select.Show();
+        Assert.Equal(9, select.Tiles[0].Shown.Coins);
+        Assert.InRange(select.Tiles[0].Shown.Stars, 1, 3);
+        Assert.Equal(Range(1, 4), select.Tiles.Where(t => !t.Locked).Select(t => t.Level));
     }
 
     [Fact]
