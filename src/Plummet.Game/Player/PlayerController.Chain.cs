@@ -54,6 +54,7 @@ public sealed partial class PlayerController
         {
             hub.Tally.DiverCaught();
             CatchCue(trailComponents.Count);
+            hub.uIController?.ShowCatch(trailComponents.Count, trailerPassed.Owner);
         }
     }
 
