@@ -230,9 +230,11 @@ internal sealed class WorldRenderer : IDisposable
         var color = material.GetColor(MaterialProperty.Color, EngineColor.White);
         var t = r.Tint;
         color = new EngineColor(color.R * t.R, color.G * t.G, color.B * t.B, color.A * t.A);
-        var key = new MeshBatches.Key(mesh, ShaderKind.Building, material.GetTexture(MaterialProperty.Main), material.GetTexture(MaterialProperty.Emission), color, Vector2.One);
-        var tile = material.GetVector(MaterialProperty.Tile, Vector4.One);
         float emi = material.GetFloat(MaterialProperty.EmissionStrength, 0f);
+        // Unlit windows (by day) add nothing: the one-texel black picture spares every pixel a fetch from the big one.
+        var glow = Finite(emi, 0f) != 0f ? material.GetTexture(MaterialProperty.Emission) : null;
+        var key = new MeshBatches.Key(mesh, ShaderKind.Building, material.GetTexture(MaterialProperty.Main), glow, color, Vector2.One);
+        var tile = material.GetVector(MaterialProperty.Tile, Vector4.One);
         float night = material.GetFloat(MaterialProperty.Night, 1f);
         batches.Add(key, r.Node.LocalToWorld, new Vector4(Finite(tile.X, 1f), Finite(tile.Y, 1f), Finite(emi, 0f), Finite(night, 1f)), view.FarEdge(mesh, r.Node.LocalToWorld));
     }
