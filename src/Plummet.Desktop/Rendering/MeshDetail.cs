@@ -5,14 +5,14 @@ namespace Plummet.Desktop.Rendering;
 
 /// <summary>
 /// The level of detail: which form of a mesh to draw for its size on screen. Seen small, a mesh is
-/// drawn reduced (<see cref="MeshReduction"/>) on a grid whose cells stay under two pixels there,
+/// drawn reduced (<see cref="MeshReduction"/>) on a grid whose cells stay under two and a half pixels there,
 /// so the picture does not change while a far diver's limbs or a distant coin cost a handful of
 /// triangles instead of hundreds. Chosen by size alone, for every mesh alike.
 /// </summary>
 internal sealed class MeshDetail
 {
     /// <summary>Coarsest first: the grid of each reduced form and the largest radius on screen, in pixels, it is drawn at.</summary>
-    private static readonly (int Cells, float MaxPixelRadius)[] Levels = [(4, 4f), (8, 8f), (16, 16f)];
+    private static readonly (int Cells, float MaxPixelRadius)[] Levels = [(4, 5f), (8, 10f), (16, 20f)];
 
     /// <summary>Meshes of fewer triangles are always drawn whole: there is little to gain.</summary>
     public const int MinTriangles = 48;
