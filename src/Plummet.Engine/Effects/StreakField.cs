@@ -62,7 +62,12 @@ public sealed class StreakField : Component
         if (!MathX.IsFinite(viewer)) return;
         eye = viewer;
         float speed = Velocity.Length();
-        if (speed < 0.01f) return;
+        if (speed < 0.01f)
+        {
+            // Still air past a viewer at rest draws no line.
+            Intensity = 0f;
+            return;
+        }
         direction = Velocity / speed;
         if (points.Length == 0) Fill();
 
