@@ -33,7 +33,7 @@ public class HumanPilotTests
         Assert.True(view.Flying);
         var coins = view.Sightings.ToArray().Where(s => s.Kind == SightingKind.Coin).Select(s => s.Position).ToList();
         Assert.Equal([inView], coins);
-        Assert.True(view.LaneClearance[Array.IndexOf(PlayerView.LaneOffsets, 0f)] < 200f, "the wall ahead was not seen");
+        Assert.True(view.LaneClearance[PlayerView.LaneCount / 2] < 200f, "the wall ahead was not seen");
     }
 
     [Fact]
