@@ -29,6 +29,8 @@ public sealed class HumanPilot
     private long frames;
     private float aimError;
     private float aimErrorGoal;
+    private float depthError = 1f;
+    private float depthErrorGoal = 1f;
     private float nextErrorChange;
     private float clock;
     private int heldLane = NoLane;
@@ -52,6 +54,12 @@ public sealed class HumanPilot
 
     /// <summary>Metres the aim may be off at skill 0; none at skill 1.</summary>
     public float MaxAimError { get; init; } = 10f;
+
+    /// <summary>
+    /// Share by which the distance to a wall ahead may be misjudged at skill 0 (a wall looks that much
+    /// nearer or further than it is); none at skill 1. Depth is what a screen shows worst.
+    /// </summary>
+    public float MaxDepthError { get; init; } = 0.6f;
 
     /// <summary>Seconds of flight ahead within which a wall on the chosen lane makes the pilot change lane.</summary>
     public float WallWarningSeconds { get; init; } = 1.6f;
@@ -227,12 +235,16 @@ public sealed class HumanPilot
     }
 
     /// <summary>
-    /// Copies the walls' clearance and adds the props seen ahead as short walls across the lanes they
+    /// Copies the walls' clearance as the pilot judges it and adds the props seen ahead as short walls across the lanes they
     /// stand in (they drift down slowly enough to count as standing still); whether any prop is near.
     /// </summary>
     private bool SeeProps(PlayerView view, float s)
     {
-        view.LaneClearance.CopyTo(clearance, 0);
+        for (int i = 0; i < PlayerView.LaneCount; i++)
+        {
+            float c = view.LaneClearance[i];
+            clearance[i] = c >= view.ViewRange ? c : MathF.Min(view.ViewRange, c * depthError);
+        }
         bool near = false;
         var n = view.DiveDirection;
         foreach (var seen in view.Sightings)
@@ -277,9 +289,11 @@ public sealed class HumanPilot
         if (clock >= nextErrorChange)
         {
             aimErrorGoal = random.Range(-1f, 1f) * MaxAimError * (1f - Skill);
+            depthErrorGoal = 1f + random.Range(-1f, 1f) * MaxDepthError * (1f - Skill);
             nextErrorChange = clock + random.Range(0.3f, 0.8f);
         }
         aimError += (aimErrorGoal - aimError) * MathF.Min(1f, seconds * 4f);
+        depthError += (depthErrorGoal - depthError) * MathF.Min(1f, seconds * 4f);
     }
 
     /// <summary>The sideways position of the nearest sighting of <paramref name="kind"/> ahead within <paramref name="reach"/> metres.</summary>
