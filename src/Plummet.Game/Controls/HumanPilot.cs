@@ -34,6 +34,7 @@ public sealed class HumanPilot
     private float nextErrorChange;
     private float clock;
     private int heldLane = NoLane;
+    private float lapseLeft;
 
     public HumanPilot(ulong seed, float skill = 0.5f)
     {
@@ -60,6 +61,15 @@ public sealed class HumanPilot
     /// nearer or further than it is); none at skill 1. Depth is what a screen shows worst.
     /// </summary>
     public float MaxDepthError { get; init; } = 0.6f;
+
+    /// <summary>
+    /// Lapses of attention a second at skill 0 (half as many at skill 0.5, none at 1): for a moment the
+    /// hand holds the stick where it was and nothing new is taken in.
+    /// </summary>
+    public float LapsesPerSecond { get; init; } = 0.6f;
+
+    /// <summary>Seconds a lapse of attention lasts, at most; at least half that.</summary>
+    public float MaxLapseSeconds { get; init; } = 0.7f;
 
     /// <summary>Seconds of flight ahead within which a wall on the chosen lane makes the pilot change lane.</summary>
     public float WallWarningSeconds { get; init; } = 1.6f;
@@ -91,7 +101,10 @@ public sealed class HumanPilot
         float drift = 0f;
         for (int i = 1; i <= delay; i++) drift += steerHistory[(int)((frames - i) % HistoryFrames)];
         drift *= seen.LateralSpeed * FrameSeconds;
-        Input = now.Flying ? Decide(seen, FrameSeconds, drift) : Vector2.Zero;
+        if (lapseLeft > 0f) lapseLeft -= FrameSeconds;
+        else if (random.Range(0f, 1f) < LapsesPerSecond * (1f - Skill) * FrameSeconds) lapseLeft = random.Range(0.5f, 1f) * MaxLapseSeconds;
+        if (!now.Flying) Input = Vector2.Zero;
+        else if (lapseLeft <= 0f) Input = Decide(seen, FrameSeconds, drift);
         steerHistory[(int)(frames % HistoryFrames)] = Input.X;
         frames++;
         runtime.Input.SetAxis(Autopilot.HorizontalAxis, Input.X);
