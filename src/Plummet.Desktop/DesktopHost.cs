@@ -104,7 +104,9 @@ internal sealed class DesktopHost : IDisposable
         // A window larger than the screen only costs memory: the size asked for is brought within it first.
         var screen = DisplayProbe.ScreenSize() ?? WindowSettings.SaneMaximum;
         FitWindow(screen.Width, screen.Height);
+        StartupSteps.Done("host");
         Raylib.InitWindow(opened.Width, opened.Height, WindowTitle);
+        StartupSteps.Done("window");
         if (!Raylib.IsWindowReady())
         {
             runtime.Log.Error("The game window could not be opened: the graphics driver offers no OpenGL 3.3 context.");
@@ -127,9 +129,12 @@ internal sealed class DesktopHost : IDisposable
         if (FitWindow(Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor))) Raylib.SetWindowSize(opened.Width, opened.Height);
         if (opened.Fullscreen) Raylib.ToggleBorderlessWindowed();
 
+        StartupSteps.Done("window set up");
         fonts = new Fonts(runtime.Log);
+        StartupSteps.Done("fonts");
         textures = new GpuTextures();
         world = new WorldRenderer(stats, textures);
+        StartupSteps.Done("shaders");
         warmup = new GpuWarmup(runtime.Assets, world);
         if (!world.ShadersValid)
         {
@@ -140,6 +145,7 @@ internal sealed class DesktopHost : IDisposable
         pausePanel = new PausePanel(fonts);
         audio = AudioDevice.Open(runtime.Log, wanted: !options.Mute);
         audio.Attach(runtime.Audio, runtime.Log);
+        StartupSteps.Done("sound");
         return ExitCodes.Ok;
     }
 
@@ -207,6 +213,7 @@ internal sealed class DesktopHost : IDisposable
             double beforeUpdate = clock.Elapsed.TotalSeconds;
             if (!paused) RunFrames(realSeconds);
             double update = clock.Elapsed.TotalSeconds - beforeUpdate;
+            if (times.FirstFrameMs < 0) StartupSteps.Done("first frame run");
             audio!.Backend?.SetPaused(paused);
             audio.Backend?.Update();
 
@@ -237,6 +244,7 @@ internal sealed class DesktopHost : IDisposable
             double work = clock.Elapsed.TotalSeconds - start;
             Raylib.EndDrawing();
             input.Collect();
+            if (times.FirstFrameMs < 0) StartupSteps.Done("first frame");
             times.MarkFirstFrame();
             loads.FrameShown();
             // The menu has time to spare: a worker makes the levels' art and sounds, and their meshes and
@@ -246,6 +254,7 @@ internal sealed class DesktopHost : IDisposable
             {
                 preparing ??= Game.Art.GameArt.PrepareInBackground(runtime.Assets);
                 warmup?.Step(WarmupBudgetMs);
+                audio.WarmUp(runtime.Assets);
             }
             double now = clock.Elapsed.TotalSeconds;
             benchmark?.AfterFrame((now - last) * 1000, stats.DrawCalls + stats.Batches, stats.Triangles, GC.GetAllocatedBytesForCurrentThread() - allocatedBefore);
@@ -259,6 +268,7 @@ internal sealed class DesktopHost : IDisposable
         if (options.Stats)
         {
             Console.WriteLine(times.Summary());
+            Console.WriteLine(StartupSteps.Summary());
             if (DiverLine() is { } diver) Console.WriteLine(diver);
         }
         return signalExit != 0 ? signalExit : exit;
@@ -360,6 +370,7 @@ internal sealed class DesktopHost : IDisposable
         var pad = Raylib.IsGamepadAvailable(0)
             ? new Vector2(Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftX), Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftY))
             : Vector2.Zero;
+        MenuKeys.Feed(input, runtime.Input);
         if (!steer) return;
         var axes = StickAxes.Combine(
             Raylib.IsKeyDown(KeyboardKey.Left) || Raylib.IsKeyDown(KeyboardKey.A),
@@ -389,7 +400,9 @@ internal sealed class DesktopHost : IDisposable
         {
             world!.CameraOverride = viewer?.Camera(scene, world.Camera);
             world.Draw(scene, w, h);
+            if (times.FirstFrameMs < 0) StartupSteps.Done("first world drawn");
             screenInterface!.Draw(scene, h);
+            if (times.FirstFrameMs < 0) StartupSteps.Done("first interface drawn");
         }
         if (demo.Active) DrawDemoCaption(w, h);
         else if (scene?.Name == DesktopStart.MenuScene) DrawVersion(h);

@@ -35,6 +35,15 @@ public sealed partial class PhysicsWorld : IDisposable
     /// <summary>A kinematic body whose node jumps farther than this in one step is placed there instead of swept.</summary>
     private const float TeleportDistance = 5f;
 
+    /// <summary>Room made up front in the per-step pair sets, event list and waiting colliders.</summary>
+    private const int PairCapacity = 512;
+
+    /// <summary>Room made up front in each moving body's contact sets: a ragdoll limb on a roof touches a few things at most.</summary>
+    private const int BodyContactCapacity = 16;
+
+    /// <summary>The same for a static collider's body: a roof or a landing pad under a few divers.</summary>
+    private const int StaticContactCapacity = 8;
+
     [ThreadStatic]
     private static Collider? deliveryOther;
 
@@ -47,16 +56,19 @@ public sealed partial class PhysicsWorld : IDisposable
     private readonly List<Body> bodies = [];
     private readonly List<Body> writeOrder = [];
     private readonly List<Collider> colliders = [];
-    private readonly List<Collider> pending = [];
+    private readonly List<Collider> pending = new(PairCapacity);
     private readonly List<BallSocketJoint> joints = [];
     private readonly Dictionary<long, int> unjoinedPairs = [];
     private readonly uint[] layerCollision = new uint[32];
-    private readonly List<ContactEvent> events = [];
-    private readonly List<Arbiter> arbiterScratch = [];
+    // Sized up front for more than a level's busiest step, so that the sets and lists never grow in play.
+    private readonly List<ContactEvent> events = new(PairCapacity);
+    private readonly List<Arbiter> arbiterScratch = new(PairCapacity);
     private readonly Action<Arbiter> onBeginCollide;
-    private HashSet<TriggerPair> triggerPairs = [];
-    private HashSet<TriggerPair> lastTriggerPairs = [];
-    private readonly HashSet<TriggerPair> separatedPairs = [];
+    private HashSet<TriggerPair> triggerPairs = new(PairCapacity);
+    private HashSet<TriggerPair> lastTriggerPairs = new(PairCapacity);
+    private readonly HashSet<TriggerPair> separatedPairs = new(PairCapacity);
+    private readonly Queue<(ShapeTag Tag, long Step)> retiredTags = new(PairCapacity);
+    private long completedSteps;
     private int shapeSerial;
     private int bodySerial;
     private bool dirty;
@@ -75,6 +87,7 @@ public sealed partial class PhysicsWorld : IDisposable
             Gravity = Gravity.ToJ(),
         };
         world.BroadPhaseFilter = new PairFilter(this);
+        JitterReserve.World(world, PairCapacity);
         Array.Fill(layerCollision, uint.MaxValue);
         onBeginCollide = OnBeginCollide;
         InitQueries();
@@ -154,10 +167,12 @@ public sealed partial class PhysicsWorld : IDisposable
             events.Clear();
             triggerPairs.Clear();
             separatedPairs.Clear();
+            completedSteps++;
             return;
         }
         WriteBack();
         FinishTriggers();
+        completedSteps++;
         Deliver();
     }
 
@@ -213,6 +228,7 @@ public sealed partial class PhysicsWorld : IDisposable
                 }
                 b.TargetPosition = pos;
                 b.TargetRotation = rot;
+                b.AtTarget = false;
                 if (!b.Kinematic || !drive)
                 {
                     // Game code placed the body: put it there, keep its velocity.
@@ -227,7 +243,8 @@ public sealed partial class PhysicsWorld : IDisposable
                     continue;
                 }
             }
-            if (b.Kinematic && drive) Drive(b, dt);
+            // A kinematic body resting on its node's pose would be driven to where it is: skip it until its node moves.
+            if (b.Kinematic && drive && !(b.AtTarget && rigid.Velocity == JVector.Zero && rigid.AngularVelocity == JVector.Zero)) Drive(b, dt);
         }
 
         foreach (var c in colliders)
@@ -271,6 +288,7 @@ public sealed partial class PhysicsWorld : IDisposable
     private static void Drive(Body b, float dt)
     {
         var rigid = b.Rigid!;
+        b.AtTarget = false;
         var cur = rigid.Position.ToV();
         var delta = b.TargetPosition - cur;
         if (delta.LengthSquared() > TeleportDistance * TeleportDistance)
@@ -296,6 +314,7 @@ public sealed partial class PhysicsWorld : IDisposable
         {
             if (rigid.Velocity != JVector.Zero) rigid.Velocity = JVector.Zero;
             if (rigid.AngularVelocity != JVector.Zero) rigid.AngularVelocity = JVector.Zero;
+            b.AtTarget = true;
             return;
         }
         rigid.Velocity = velocity.ToJ();
@@ -527,6 +546,7 @@ public sealed partial class PhysicsWorld : IDisposable
     {
         if (disposed || b.Rigid is not null) return;
         var rigid = world.CreateRigidBody();
+        JitterReserve.Body(rigid, BodyContactCapacity);
         rigid.Tag = b;
         b.World = this;
         b.Rigid = rigid;
@@ -540,6 +560,7 @@ public sealed partial class PhysicsWorld : IDisposable
         b.Depth = DepthOf(node);
         b.TargetPosition = pos;
         b.TargetRotation = rot;
+        b.AtTarget = false;
         rigid.Position = pos.ToJ();
         rigid.Orientation = rot.ToJ();
         rigid.MotionType = b.Kinematic ? MotionType.Kinematic : MotionType.Dynamic;
@@ -602,6 +623,7 @@ public sealed partial class PhysicsWorld : IDisposable
         ResetHistory(b, pos, rot);
         b.TargetPosition = pos;
         b.TargetRotation = rot;
+        b.AtTarget = false;
         // The node may be ahead of a body that was following it; the next push places the body there.
         b.SyncVersion = b.Node.Version - 1;
         rigid.SetActivationState(true);
@@ -741,11 +763,25 @@ public sealed partial class PhysicsWorld : IDisposable
         var scale = node.LossyScale;
         c.SyncScale = scale;
         c.SyncVersion = node.Version;
-        var tag = new ShapeTag(c, body, c.Owner.Layer, c.IsTrigger, ++shapeSerial) { Group = GroupOf(c.Owner) };
-        var shape = c.CreateShape(scale, tag);
+        var tag = NewTag(c, body);
+        tag.Group = GroupOf(c.Owner);
+        // A collider that only changed a flag (a limb turning solid on a crash, a diver landing) keeps its shape.
+        RigidBodyShape shape;
+        if (c.SpareShape is { RigidBody: null } spare && (c.SpareScale == scale || c.Resize(spare, scale)))
+        {
+            shape = spare;
+            ((ITaggedShape)shape).Tag = tag;
+        }
+        else
+        {
+            shape = c.CreateShape(scale, tag);
+        }
+        c.SpareShape = shape;
+        c.SpareScale = scale;
         if (body is null)
         {
             var rigid = world.CreateRigidBody();
+            JitterReserve.StaticBody(rigid, StaticContactCapacity);
             rigid.Tag = c;
             rigid.AddShape(shape, MassInertiaUpdateMode.Preserve);
             rigid.MotionType = MotionType.Static;
@@ -760,7 +796,19 @@ public sealed partial class PhysicsWorld : IDisposable
             c.RelativeRotation = r;
             if (t.LengthSquared() > 1e-12f || MathF.Abs(r.W) < 1f - 1e-7f)
             {
-                shape = new TaggedTransformedShape(shape, t.ToJ(), JitterMath.ToMatrix(r), tag);
+                if (c.SpareWrapper is { RigidBody: null } wrapper && c.SpareWrapped == shape && c.SpareWrapperPosition == t && c.SpareWrapperRotation == r)
+                {
+                    wrapper.Tag = tag;
+                }
+                else
+                {
+                    wrapper = new TaggedTransformedShape(shape, t.ToJ(), JitterMath.ToMatrix(r), tag);
+                    c.SpareWrapper = wrapper;
+                    c.SpareWrapped = shape;
+                    c.SpareWrapperPosition = t;
+                    c.SpareWrapperRotation = r;
+                }
+                shape = wrapper;
             }
             body.Rigid!.AddShape(shape, MassInertiaUpdateMode.Preserve);
             body.Colliders.Add(c);
@@ -773,7 +821,7 @@ public sealed partial class PhysicsWorld : IDisposable
 
     private void Detach(Collider c)
     {
-        if (c.Tag is not null) c.Tag.Live = false;
+        if (c.Tag is not null) Retire(c.Tag);
         var body = c.Attached;
         if (body?.Rigid is not null && c.Shape is not null)
         {
@@ -786,6 +834,27 @@ public sealed partial class PhysicsWorld : IDisposable
         c.Attached = null;
         c.Shape = null;
         c.Tag = null;
+    }
+
+    /// <summary>A tag for a collider's new shape: a retired one that no pair can name any more, else a new one.</summary>
+    private ShapeTag NewTag(Collider c, Body? body)
+    {
+        if (retiredTags.Count > 0 && retiredTags.Peek().Step + 2 <= completedSteps)
+        {
+            return retiredTags.Dequeue().Tag.Begin(c, body, c.Owner.Layer, c.IsTrigger, ++shapeSerial);
+        }
+        return new ShapeTag(c, body, c.Owner.Layer, c.IsTrigger, ++shapeSerial);
+    }
+
+    /// <summary>
+    /// Ends a tag's contacts. The pair sets still name it until the end of the next step's trigger
+    /// bookkeeping, so it is given out again only after that.
+    /// </summary>
+    private void Retire(ShapeTag tag)
+    {
+        if (!tag.Live) return;
+        tag.Live = false;
+        retiredTags.Enqueue((tag, completedSteps));
     }
 
     private static void PlaceStatic(Collider c, RigidBody rigid)

@@ -52,11 +52,20 @@ public abstract class Component
 
     internal int Sequence { get; set; }
 
+    /// <summary>Set when a pooled copy is taken again, until <see cref="OnReused"/> has run: no step runs before it.</summary>
+    internal bool ReusePending { get; set; }
+
     /// <summary>Once, when the component first becomes part of a running scene with its object active; before any start.</summary>
     protected internal virtual void OnLoaded() { }
 
     /// <summary>Once, before the first frame step in which the component is enabled and active.</summary>
     protected internal virtual void OnStart() { }
+
+    /// <summary>
+    /// Each time its object, a copy from a <see cref="TemplatePool"/>, is taken again, where a start would
+    /// run: the place to begin again what <see cref="OnStart"/> began (play on start). The copy's first use runs OnStart instead.
+    /// </summary>
+    protected internal virtual void OnReused() { }
 
     /// <summary>Each time the component becomes enabled and active.</summary>
     protected internal virtual void OnEnabled() { }
@@ -101,15 +110,32 @@ public abstract class Component
             if (!enabledCalled)
             {
                 enabledCalled = true;
+                scene.JoinActiveLists(this);
                 scene.Invoke(this, static c => c.OnEnabled(), "enabling");
             }
         }
         else if (enabledCalled)
         {
             enabledCalled = false;
+            scene.LeaveActiveLists(this);
             scene.Invoke(this, static c => c.OnDisabled(), "disabling");
         }
     }
+
+    /// <summary>
+    /// Before the component is destroyed: its disable hook when it was enabled, and out of the scene's
+    /// active lists. Its enable state is dropped, so nothing that happens to its object later disables it twice.
+    /// </summary>
+    internal void DisableForDestroy(Scene scene)
+    {
+        bool wasEnabled = IsActiveAndEnabled && Loaded;
+        enabledCalled = false;
+        scene.LeaveActiveLists(this);
+        if (wasEnabled) scene.Invoke(this, static c => c.OnDisabled(), "disabling");
+    }
+
+    /// <summary>Whether the enable hook has run and the disable hook has not since: a member of the scene's active lists.</summary>
+    internal bool IsEnabledNow => enabledCalled;
 
     public override string ToString() => $"{GetType().Name} on \"{Owner?.Name}\"";
 }

@@ -17,9 +17,17 @@ public sealed class Scene
     private readonly List<Component> physicsSteps = [];
     private readonly List<Component> pendingStarts = [];
     private readonly List<Component> startBatch = [];
-    private readonly List<SceneObject> destroyObjects = [];
-    private readonly List<Component> destroyComponents = [];
+    // Room for what a busy frame destroys, so that destroying in play never grows a list.
+    private readonly List<SceneObject> destroyObjects = new(64);
+    private readonly List<Component> destroyComponents = new(64);
     private readonly List<Action<Scene>> animationPasses = [];
+    private readonly List<SceneObject> returns = new(64);
+    private readonly Dictionary<Template, TemplatePool> pools = new(ReferenceEqualityComparer.Instance);
+
+    /// <summary>The objects a broadcast in this scene has yet to reach; made with the scene, so a broadcast allocates nothing.</summary>
+    internal List<SceneObject> BroadcastStack { get; } = new(64);
+    private readonly Dictionary<Type, ActiveList> activeListsByType = [];
+    private readonly List<ActiveList> activeLists = [];
     private int sequence;
     private bool listsNeedCompaction;
     private PhysicsWorld? physics;
@@ -115,6 +123,7 @@ public sealed class Scene
     private void Register(Component c)
     {
         c.Sequence = sequence++;
+        Messaging.MessageDispatch.Prepare(c.GetType());
         var hooks = HookTable.Of(c.GetType());
         if ((hooks & Hooks.Frame) != 0) frameSteps.Add(c);
         if ((hooks & Hooks.LateFrame) != 0) lateFrameSteps.Add(c);
@@ -141,6 +150,40 @@ public sealed class Scene
     }
 
     // ---- look-ups ---------------------------------------------------------------------------
+
+    /// <summary>
+    /// The components of type <typeparamref name="T"/> enabled on active objects, kept up to date from
+    /// now on; made on the first call (which walks the scene once), the same list afterwards.
+    /// </summary>
+    public ActiveList<T> ActiveList<T>() where T : Component
+    {
+        if (activeListsByType.TryGetValue(typeof(T), out var known)) return (ActiveList<T>)known;
+        var list = new ActiveList<T>();
+        activeListsByType.Add(typeof(T), list);
+        activeLists.Add(list);
+        for (int i = 0; i < roots.Count; i++) JoinEnabled(roots[i], list);
+        return list;
+    }
+
+    private static void JoinEnabled(SceneObject obj, ActiveList list)
+    {
+        var comps = obj.ComponentList;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            if (comps[i].IsEnabledNow) list.Join(comps[i]);
+        }
+        for (int i = 0; i < obj.Node.ChildCount; i++) JoinEnabled(obj.Node.GetChild(i).Owner, list);
+    }
+
+    internal void JoinActiveLists(Component component)
+    {
+        for (int i = 0; i < activeLists.Count; i++) activeLists[i].Join(component);
+    }
+
+    internal void LeaveActiveLists(Component component)
+    {
+        for (int i = 0; i < activeLists.Count; i++) activeLists[i].Leave(component);
+    }
 
     /// <summary>The first component of type <typeparamref name="T"/> in scene order; active objects only unless asked.</summary>
     public T? FindFirst<T>(bool includeInactive = false) where T : class
@@ -219,12 +262,36 @@ public sealed class Scene
         return copy;
     }
 
+    /// <summary>The scene's pool of copies of <paramref name="template"/>, made on first use; it lives as long as the scene.</summary>
+    public TemplatePool Pool(Template template)
+    {
+        if (!pools.TryGetValue(template, out var pool))
+        {
+            pool = new TemplatePool(this, template);
+            pools.Add(template, pool);
+        }
+        return pool;
+    }
+
+    internal void MarkReused(Component c)
+    {
+        if (c.IsDestroyed || !c.Started) return;
+        c.ReusePending = true;
+        pendingStarts.Add(c);
+    }
+
     // ---- destruction -------------------------------------------------------------------------
 
-    /// <summary>Destroys the object and everything below it at the end of the frame.</summary>
+    /// <summary>Destroys the object and everything below it at the end of the frame; a pooled copy goes back to its pool instead.</summary>
     public void Destroy(SceneObject obj)
     {
-        if (!obj.IsDestroyed && !destroyObjects.Contains(obj)) destroyObjects.Add(obj);
+        if (obj.IsDestroyed) return;
+        if (obj.Pool is not null)
+        {
+            if (!obj.InPool && !returns.Contains(obj)) returns.Add(obj);
+            return;
+        }
+        if (!destroyObjects.Contains(obj)) destroyObjects.Add(obj);
     }
 
     /// <summary>Destroys the component at the end of the frame.</summary>
@@ -245,7 +312,7 @@ public sealed class Scene
     public void DestroyNow(Component component)
     {
         if (component.IsDestroyed) return;
-        if (component.IsActiveAndEnabled && component.Loaded) Invoke(component, static c => c.OnDisabled(), "disabling");
+        component.DisableForDestroy(this);
         component.IsDestroyed = true;
         if (IsLive) Invoke(component, static c => c.OnDestroyed(), "destroying");
         component.Owner.RemoveComponent(component);
@@ -275,7 +342,7 @@ public sealed class Scene
             {
                 var c = comps[i];
                 if (c.IsDestroyed) continue;
-                if (c.IsActiveAndEnabled && c.Loaded) Invoke(c, static x => x.OnDisabled(), "disabling");
+                c.DisableForDestroy(this);
                 c.IsDestroyed = true;
                 // While the scene is being built no hook runs, this one included.
                 if (IsLive) Invoke(c, static x => x.OnDestroyed(), "destroying");
@@ -300,6 +367,9 @@ public sealed class Scene
         physicsSteps.Clear();
         pendingStarts.Clear();
         animationPasses.Clear();
+        returns.Clear();
+        pools.Clear();
+        for (int i = 0; i < activeLists.Count; i++) activeLists[i].Clear();
         physics?.Dispose();
         physics = null;
         IsLive = false;
@@ -333,9 +403,16 @@ public sealed class Scene
             for (int i = 0; i < startBatch.Count; i++)
             {
                 var c = startBatch[i];
-                if (c.Started || !c.IsActiveAndEnabled)
+                if (c.Started)
                 {
-                    if (!c.Started && !c.IsDestroyed) pendingStarts.Add(c);
+                    if (!c.ReusePending) continue;
+                    c.ReusePending = false;
+                    Invoke(c, static x => x.OnReused(), "reuse");
+                    continue;
+                }
+                if (!c.IsActiveAndEnabled)
+                {
+                    if (!c.IsDestroyed) pendingStarts.Add(c);
                     continue;
                 }
                 c.Started = true;
@@ -387,7 +464,7 @@ public sealed class Scene
         for (int i = 0; i < count && i < list.Count; i++)
         {
             var c = list[i];
-            if (c.Started && c.IsActiveAndEnabled) Invoke(c, step, what);
+            if (c.Started && !c.ReusePending && c.IsActiveAndEnabled) Invoke(c, step, what);
         }
     }
 
@@ -411,6 +488,11 @@ public sealed class Scene
 
     internal void EndOfFrame()
     {
+        if (returns.Count > 0)
+        {
+            for (int i = 0; i < returns.Count; i++) returns[i].Pool!.Return(returns[i]);
+            returns.Clear();
+        }
         if (destroyComponents.Count > 0)
         {
             for (int i = 0; i < destroyComponents.Count; i++) DestroyNow(destroyComponents[i]);

@@ -26,6 +26,9 @@ public static class GameArt
     public const string StreetMaterial = "Mat_Street";
     public const string CrateMaterial = "Mat_Crate";
     public const string DrumMaterial = "Mat_Drum";
+    public const string PlantRoomMaterial = "Mat_PlantRoom";
+    public const string TankMaterial = "Mat_Tank";
+    public const string HelipadMaterial = "Mat_Helipad";
 
     /// <summary>The building facades as (main, emission) picture pairs.</summary>
     public static IReadOnlyList<(string Main, string Emission)> FacadePairs => ArtCatalogue.FacadePairs;
@@ -65,13 +68,14 @@ public static class GameArt
     }
 
     /// <summary>
-    /// Makes every asset of the game on a worker thread, the slowest first (the menu music takes longer
-    /// than all the rest), so that loading a level finds what its scene names already made.
+    /// Makes every asset of the game on a worker thread, the slowest first (the two music loops take
+    /// longer than all the rest), so that loading a level finds what its scene names already made.
     /// </summary>
     public static Task PrepareInBackground(AssetRegistry assets)
     {
         Register(assets);
-        return assets.Prepare(assets.Names.Where(n => n != GameSounds.MenuMusic).Prepend(GameSounds.MenuMusic));
+        string[] slowest = [GameSounds.MenuMusic, GameSounds.LevelMusic];
+        return assets.Prepare(slowest.Concat(assets.Names.Where(n => !slowest.Contains(n))));
     }
 
     private static IEnumerable<ColorGradient> Gradients()

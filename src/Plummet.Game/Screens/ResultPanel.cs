@@ -8,7 +8,7 @@ namespace Plummet.Game.Screens;
 
 /// <summary>
 /// The story of a finished level on its end panel: the level, the coins, the hoops and divers against
-/// what the level placed, the stars of a win or the cause of a loss. Written each time the panel shows;
+/// what the level placed, the near-miss rewards, the stars of a win or the cause of a loss. Written each time the panel shows;
 /// every label is optional.
 /// </summary>
 public sealed class ResultPanel : Component
@@ -19,6 +19,7 @@ public sealed class ResultPanel : Component
     public TextLabel? HoopsLine;
     public TextLabel? DiversLine;
     public TextLabel? CauseLine;
+    public TextLabel? NearMissLine;
     public TextLabel? LandingLine;
     public ScreenImage[] Stars = [];
     public Color StarEarned = new(1f, 0.82f, 0.25f);
@@ -51,6 +52,7 @@ public sealed class ResultPanel : Component
             DiversLine.Text = $"DIVERS CAUGHT  {Number(tally.DiversCaught)} / {Number(tally.DiversPlaced)}"
                 + (Won ? $"     IN RINGS  {Number(tally.RingsFilled)}" : "");
         }
+        if (NearMissLine is not null) NearMissLine.Text = "NEAR MISS  " + Number(tally.NearMissReward);
         if (CauseLine is not null) CauseLine.Text = Won ? "" : Sentence(tally.Cause.Describe());
         if (LandingLine is not null) LandingLine.Text = !Won ? "" : tally.LandedClean ? $"CLEAN LANDING  +{Number(LevelTally.CleanLandingBonus)} COINS" : "CRASH LANDING  -  NO LANDING BONUS";
         int earned = Won ? tally.Stars : 0;

@@ -163,6 +163,12 @@ internal static class ContentTemplates
         var root = new SceneObject(GameTemplates.LandingSite);
         var landing = root.Add<Landing>();
         landing.placeRingsXSplit = 1.2f;
+        var city = root.Add<CityBelow>();
+        city.GroundDepth = PlazaDepth;
+        city.PlazaSize = new Vector2(PlazaWidth, PlazaLength);
+        city.PlazaCentreZ = PlazaCentreZ;
+        // Every level has its landing site, so it is the site that dresses the level's roofs.
+        root.Add<RoofDressing>();
 
         // The plaza reaches well past the site but stops short of the last building rows before it.
         // Its collider is one block; what is drawn is a lawn slab set into a frame of paving, so no

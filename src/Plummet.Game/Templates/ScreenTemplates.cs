@@ -1,5 +1,6 @@
 using System.Numerics;
 using Plummet.Engine.Assets;
+using Plummet.Engine.Effects;
 using Plummet.Engine.Interface;
 using Plummet.Engine.Mathematics;
 using Plummet.Engine.Rendering;
@@ -10,7 +11,7 @@ using Plummet.Game.Screens;
 namespace Plummet.Game.Templates;
 
 /// <summary>The camera holder, the HUD with its end panels, the on-screen stick and the menu's interface.</summary>
-internal static class ScreenTemplates
+internal static partial class ScreenTemplates
 {
     /// <summary>Where the camera holder sits relative to the diver: behind it and above, up the dive line.</summary>
     public static readonly Vector3 CameraOffset = new(0f, 7.5f, -2f);
@@ -29,6 +30,13 @@ internal static class ScreenTemplates
         rig.lookHeight = -2f;
         rig.lateralLerp = 5f;
         rig.lookLerp = 5f;
+        rig.SpeedWidenFov = 10f;
+        rig.BoostWidenFov = 4f;
+        rig.BoostShake = 0.25f;
+        rig.BoostShakeLerp = 5f;
+        rig.ChuteJolt = 0.7f;
+        rig.LandBeatFov = 5f;
+        rig.CrashBeatFov = 9f;
         // Facing the point the controller looks at from the start, so the first frames need no turn.
         root.Node.LocalRotation = MathX.LookRotation(new Vector3(0f, 0f, rig.headOffset) - CameraOffset, MathX.Up);
         var camera = TemplateKit.Child(root, "cameraMain");
@@ -36,6 +44,7 @@ internal static class ScreenTemplates
         cam.FieldOfView = 62f;
         cam.NearClip = 0.2f;
         cam.FarClip = 2400f;
+        camera.Add<StreakField>();
         rig.cameraMain = camera.Node;
         return root;
     }
@@ -224,9 +233,30 @@ internal static class ScreenTemplates
         var nearMissLabel = Label(nearMiss, "NEARMISS x 0", 46f, Gold);
         nearMiss.Node.LocalScale = new Vector3(0f, 1f, 1f);
 
+        AddPops(root, hudObj, ui);
+
         ui.win = EndPanel(root, assets, "winPanel", won: true, new Color(0.35f, 1f, 0.45f), "NEXT");
         ui.lose = EndPanel(root, assets, "losePanel", won: false, new Color(1f, 0.4f, 0.35f), "TRY AGAIN");
         return new HudParts(root, ui, nearMissLabel);
+    }
+
+    /// <summary>Pop texts one will do at a time, and one over: a catch, a hoop and a run's reward can fall in one moment.</summary>
+    public const int PopLabels = 6;
+
+    /// <summary>The pool of pop texts, over the rest of the HUD, and the flashes of what good play touched.</summary>
+    private static void AddPops(SceneObject root, SceneObject hudObj, UIController ui)
+    {
+        var pops = root.Add<PopTexts>();
+        pops.Labels = new TextLabel[PopLabels];
+        for (int i = 0; i < PopLabels; i++)
+        {
+            var pop = Ui(hudObj, "pop_" + i);
+            Rect(pop, Vector2.Zero, new Vector2(0.5f), Vector2.Zero, new Vector2(560f, 80f));
+            pops.Labels[i] = Label(pop, "", 48f, Color.White);
+            pop.SetActive(false);
+        }
+        ui.pops = pops;
+        ui.flashes = root.Add<TintFlashes>();
     }
 
     /// <summary>The ring round the diver to catch next and the arrow with its distance at the screen's edge.</summary>
@@ -293,9 +323,10 @@ internal static class ScreenTemplates
             Rect(cause, new Vector2(0.5f), new Vector2(0.5f), new Vector2(0f, 110f), new Vector2(1000f, 56f));
             result.CauseLine = Label(cause, "", 46f, Color.White);
         }
-        result.CoinsLine = ResultLine(panel, "coins", 36f);
-        result.HoopsLine = ResultLine(panel, "hoops", -8f);
-        result.DiversLine = ResultLine(panel, "divers", -52f);
+        result.CoinsLine = ResultLine(panel, "coins", 44f);
+        result.HoopsLine = ResultLine(panel, "hoops", 2f);
+        result.DiversLine = ResultLine(panel, "divers", -40f);
+        if (won) result.NearMissLine = ResultLine(panel, "nearMiss", -82f);
 
         var play = Button(panel, assets, "playButton", playCaption, new Vector2(0.5f), new Vector2(-180f, -160f), new Vector2(320f, 92f), pop, nameof(MenuPop.LoadLevel));
         var menu = Button(panel, assets, "menuButton", "MENU", new Vector2(0.5f), new Vector2(180f, -160f), new Vector2(320f, 92f), pop, nameof(MenuPop.MainMenu));
@@ -315,7 +346,7 @@ internal static class ScreenTemplates
 
     // ---- the menu -----------------------------------------------------------------------------
 
-    /// <summary>The menu's interface: the title, the play button and the sound switch.</summary>
+    /// <summary>The menu's interface: the title, the play, levels and quit buttons, the sound switch, and the level select over them.</summary>
     public static SceneObject MenuUi(AssetRegistry assets)
     {
         var root = new SceneObject(GameTemplates.MenuUi);
@@ -332,16 +363,28 @@ internal static class ScreenTemplates
         Rect(tagline, new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0f, -225f), new Vector2(1000f, 50f));
         Label(tagline, "CATCH THE DIVERS. MIND THE WALLS. LAND IT.", 34f, Gold);
 
+        // Drawn behind the button the keys have focused.
+        var focusHighlight = Ui(root, "focusHighlight");
+        var focus = root.Add<MenuFocus>();
+        focus.Highlight = Rect(focusHighlight, new Vector2(0.5f), new Vector2(0.5f), Vector2.Zero, Vector2.One);
+        Image(focusHighlight, assets, "UI_Button", Gold);
+        focusHighlight.SetActive(false);
+
         var play = Button(root, assets, "playButton", "PLAY", new Vector2(0.5f, 0f), new Vector2(0f, 210f), new Vector2(460f, 120f), menu, nameof(MainMenu.LoadLevel));
         menu.playCaption = play.GetInChildren<TextLabel>();
         if (menu.playCaption is not null) menu.playCaption.FontSize = 52f;
-        Button(root, assets, "quitButton", "QUIT", new Vector2(0.5f, 0f), new Vector2(0f, 80f), new Vector2(280f, 80f), menu, nameof(MainMenu.Quit));
+        var levels = Button(root, assets, "levelsButton", "LEVELS", new Vector2(0.5f, 0f), new Vector2(-150f, 80f), new Vector2(260f, 80f), menu, nameof(LevelSelect.Show));
+        var quit = Button(root, assets, "quitButton", "QUIT", new Vector2(0.5f, 0f), new Vector2(150f, 80f), new Vector2(260f, 80f), menu, nameof(MainMenu.Quit));
         var sound = Ui(root, "soundButton");
         Rect(sound, new Vector2(1f, 1f), new Vector2(1f, 1f), new Vector2(-30f, -30f), new Vector2(90f));
         menu.soundBTN = Image(sound, assets, "UI_SoundOn", Color.White, hits: true);
         var click = sound.Add<Engine.Interface.Button>();
         click.Target = menu;
         click.Operation = nameof(MainMenu.SwitchAudio);
+
+        var levelsButton = levels.Get<Engine.Interface.Button>()!;
+        focus.Buttons = [play.Get<Engine.Interface.Button>()!, levelsButton, quit.Get<Engine.Interface.Button>()!];
+        levelsButton.Target = LevelSelectPanel(root, assets, focus, levelsButton);
         return root;
     }
 }
