@@ -306,13 +306,18 @@ internal sealed class DesktopHost : IDisposable
     private void HandleHostKeys()
     {
         if (input.Pressed(KeyboardKey.F11) || input.AltEnter) ToggleFullscreen();
-        pendingScreenshots += input.Presses(KeyboardKey.F12);
+        var bindings = InputBindings.Of(runtime);
+        pendingScreenshots += input.Presses(bindings.Get(GameAction.Screenshot, BindingSlot.Key)) + input.Presses(bindings.Get(GameAction.Screenshot, BindingSlot.AltKey))
+            + (input.PadPressed(bindings.Get(GameAction.Screenshot, BindingSlot.Pad)) ? 1 : 0);
         if (input.Pressed(KeyboardKey.F3))
         {
             showGuides = !showGuides;
             world!.Guides = showGuides ? guides : null;
         }
-        int toggles = input.Presses(KeyboardKey.Escape) + (input.PadPressed(GamepadButton.MiddleRight) ? 1 : 0);
+        int toggles = input.Presses(bindings.Get(GameAction.Pause, BindingSlot.Key)) + input.Presses(bindings.Get(GameAction.Pause, BindingSlot.AltKey))
+            + (input.PadPressed(bindings.Get(GameAction.Pause, BindingSlot.Pad)) ? 1 : 0);
+        // Escape always leaves the pause panel, whichever key pauses.
+        if (paused && toggles == 0 && input.Pressed(KeyboardKey.Escape)) toggles = 1;
         for (int i = 0; i < toggles; i++)
         {
             if (paused) Resume();
@@ -361,15 +366,15 @@ internal sealed class DesktopHost : IDisposable
             ? new Vector2(Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftX), Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftY))
             : Vector2.Zero;
         if (!steer) return;
-        var axes = StickAxes.Combine(
-            Raylib.IsKeyDown(KeyboardKey.Left) || Raylib.IsKeyDown(KeyboardKey.A),
-            Raylib.IsKeyDown(KeyboardKey.Right) || Raylib.IsKeyDown(KeyboardKey.D),
-            Raylib.IsKeyDown(KeyboardKey.Up) || Raylib.IsKeyDown(KeyboardKey.W),
-            Raylib.IsKeyDown(KeyboardKey.Down) || Raylib.IsKeyDown(KeyboardKey.S),
-            pad);
+        var bindings = InputBindings.Of(runtime);
+        var axes = StickAxes.Combine(Held(bindings, GameAction.SteerLeft), Held(bindings, GameAction.SteerRight), Held(bindings, GameAction.Dive), Held(bindings, GameAction.Brake), pad);
         runtime.Input.SetAxis("Horizontal", axes.X);
         runtime.Input.SetAxis("Vertical", axes.Y);
     }
+
+    private static bool Held(InputBindings bindings, GameAction action) =>
+        InputSource.KeyDown(bindings.Get(action, BindingSlot.Key)) || InputSource.KeyDown(bindings.Get(action, BindingSlot.AltKey))
+        || InputSource.PadDown(bindings.Get(action, BindingSlot.Pad));
 
     /// <summary>Only a level pauses: the menu has its own Quit, and a panel over the title would hide it.</summary>
     private void Pause()

@@ -97,8 +97,12 @@ public static class PlayerOptions
         runtime.Audio.SetChannelVolume(SoundChannel.Effects, EffectsVolume(s) / 100f);
     }
 
-    /// <summary>Sets the interface size from the stored scale.</summary>
-    public static void ApplyInterface(Runtime runtime) => runtime.Screen.InterfaceScale = InterfaceScale(runtime.Settings) / 100f;
+    /// <summary>Sets the interface size from the stored scale, and lays the HUD out for it at once (also while the level is paused).</summary>
+    public static void ApplyInterface(Runtime runtime)
+    {
+        runtime.Screen.InterfaceScale = InterfaceScale(runtime.Settings) / 100f;
+        runtime.Scenes.Current?.FindFirst<HudLayout>()?.Arrange();
+    }
 
     private static int Percent(SettingsStore s, string key, int min, int max, int fallback) => Math.Clamp(s.Get(key, fallback), min, max);
 }

@@ -220,9 +220,17 @@ internal static class ScreenTemplates
         cue.PromptLabel = Label(prompt, "HOLD BACK TO LAND", 56f, Gold);
 
         var nearMiss = Ui(hudObj, "nearMiss");
-        Rect(nearMiss, new Vector2(0.5f, 1f), new Vector2(0.5f), new Vector2(0f, -110f), new Vector2(520f, 56f));
+        var nearMissRect = Rect(nearMiss, new Vector2(0.5f, 1f), new Vector2(0.5f), new Vector2(0f, -110f), new Vector2(520f, 56f));
         var nearMissLabel = Label(nearMiss, "NEARMISS x 0", 46f, Gold);
         nearMiss.Node.LocalScale = new Vector3(0f, 1f, 1f);
+
+        var layout = root.Add<HudLayout>();
+        layout.Canvas = root.Get<ScreenCanvas>();
+        layout.Bar = ui.progressHolder;
+        layout.NearMiss = nearMissRect;
+        layout.LeftCorner = HudMargin + 200f;
+        // Room for the counter at the top of its bounce.
+        layout.RightCorner = HudMargin + 48f + 10f + CoinCountWidth * 1.3f;
 
         ui.win = EndPanel(root, assets, "winPanel", won: true, new Color(0.35f, 1f, 0.45f), "NEXT");
         ui.lose = EndPanel(root, assets, "losePanel", won: false, new Color(1f, 0.4f, 0.35f), "TRY AGAIN");
