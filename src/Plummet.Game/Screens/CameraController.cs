@@ -71,9 +71,15 @@ public sealed class CameraController : Component
         Time.TargetFrameRate = 60;
         initialized = true;
         currentShake = fallShake;
+        ReadOptions();
+        currentTarget = target;
+    }
+
+    /// <summary>Takes up the player's shake and motion options: at the start, and whenever the options screen changes them.</summary>
+    public void ReadOptions()
+    {
         shakeShare = PlayerOptions.ScreenShake(Runtime.Settings) / 100f;
         reducedMotion = PlayerOptions.ReducedMotion(Runtime.Settings);
-        currentTarget = target;
     }
 
     protected override void OnLateFrame()

@@ -340,7 +340,8 @@ internal static class ScreenTemplates
         var play = Button(root, assets, "playButton", "PLAY", new Vector2(0.5f, 0f), new Vector2(0f, 210f), new Vector2(460f, 120f), menu, nameof(MainMenu.LoadLevel));
         menu.playCaption = play.GetInChildren<TextLabel>();
         if (menu.playCaption is not null) menu.playCaption.FontSize = 52f;
-        Button(root, assets, "quitButton", "QUIT", new Vector2(0.5f, 0f), new Vector2(0f, 80f), new Vector2(280f, 80f), menu, nameof(MainMenu.Quit));
+        Button(root, assets, "optionsButton", "OPTIONS", new Vector2(0.5f, 0f), new Vector2(-160f, 80f), new Vector2(280f, 80f), menu, nameof(MainMenu.OpenOptions));
+        Button(root, assets, "quitButton", "QUIT", new Vector2(0.5f, 0f), new Vector2(160f, 80f), new Vector2(280f, 80f), menu, nameof(MainMenu.Quit));
         var sound = Ui(root, "soundButton");
         Rect(sound, new Vector2(1f, 1f), new Vector2(1f, 1f), new Vector2(-30f, -30f), new Vector2(90f));
         menu.soundBTN = Image(sound, assets, "UI_SoundOn", Color.White, hits: true);
