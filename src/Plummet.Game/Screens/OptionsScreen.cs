@@ -47,6 +47,7 @@ public sealed class OptionsScreen : Component
     /// <summary>The rows' areas (for the pointer) and their backgrounds, by <see cref="Row"/>.</summary>
     public ScreenRect[] Rows = [];
     public ScreenImage[] RowBacks = [];
+    public TextLabel[] Captions = [];
 
     /// <summary>Per option row: its value and the arrows that lower and raise it.</summary>
     public TextLabel[] Values = [];
@@ -64,6 +65,9 @@ public sealed class OptionsScreen : Component
     public Color IdleColour = new(1f, 1f, 1f, 0.08f);
     public Color CellColour = new(1f, 1f, 1f, 0.16f);
     public Color ListeningColour = new(0.35f, 0.8f, 1f, 0.95f);
+    public Color TextColour = new(0.95f, 0.96f, 1f);
+    public Color ValueColour = new(1f, 0.82f, 0.25f);
+    public Color InkColour = new(0.08f, 0.09f, 0.14f);
     public Color MessageColour = new(0.92f, 0.94f, 1f);
     public Color RefusedColour = new(1f, 0.45f, 0.4f);
 
@@ -311,7 +315,15 @@ public sealed class OptionsScreen : Component
         for (int r = 0; r < RowBacks.Length; r++)
         {
             // A binding row shows its chosen cell instead of itself.
-            if (RowBacks[r] is { } back) back.Color = r == row && !IsBinding(r) ? SelectedColour : IdleColour;
+            bool lit = r == row && !IsBinding(r);
+            if (RowBacks[r] is { } back) back.Color = lit ? SelectedColour : IdleColour;
+            if (r < Captions.Length && Captions[r] is { } caption) caption.Color = lit ? InkColour : TextColour;
+            if (r < Values.Length && Values[r] is { } value) value.Color = lit ? InkColour : ValueColour;
+        }
+        for (int i = 0; i < CellNames.Length; i++)
+        {
+            bool chosen = row == (int)Row.SteerLeft + i / SlotCount && slot == i % SlotCount;
+            if (CellNames[i] is { } name) name.Color = chosen ? InkColour : TextColour;
         }
         for (int i = 0; i < CellBacks.Length; i++)
         {

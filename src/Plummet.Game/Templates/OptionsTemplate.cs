@@ -34,7 +34,7 @@ internal static class OptionsTemplate
 
         var backdrop = Child(root, "backdrop");
         backdrop.Add<ScreenRect>().Stretch();
-        Image(backdrop, null, new Color(0.02f, 0.03f, 0.08f, 0.86f)).ReceivesHits = true;
+        Image(backdrop, null, new Color(0.02f, 0.03f, 0.08f, 0.93f)).ReceivesHits = true;
 
         var title = Child(root, "title");
         Rect(title, new Vector2(0f, 310f), new Vector2(900f, 70f));
@@ -42,6 +42,7 @@ internal static class OptionsTemplate
 
         var rows = new ScreenRect[OptionsScreen.RowCount];
         var backs = new ScreenImage[OptionsScreen.RowCount];
+        var captions = new TextLabel[OptionsScreen.RowCount];
         var values = new TextLabel[OptionsScreen.OptionCount];
         var lower = new ScreenRect[OptionsScreen.OptionCount];
         var raise = new ScreenRect[OptionsScreen.OptionCount];
@@ -51,7 +52,7 @@ internal static class OptionsTemplate
             var obj = Row(root, r, new Vector2(LeftX, Top - i * RowStep), LeftWidth, rows, backs);
             var caption = Child(obj, "caption");
             Rect(caption, new Vector2(-LeftWidth / 2 + 16f + 150f, 0f), new Vector2(300f, RowHeight));
-            Label(caption, OptionsScreen.Caption(r), 26f, Text, TextAlignment.Left);
+            captions[i] = Label(caption, OptionsScreen.Caption(r), 26f, Text, TextAlignment.Left);
             lower[i] = Arrow(obj, "lower", "<", LeftWidth / 2 - 200f);
             raise[i] = Arrow(obj, "raise", ">", LeftWidth / 2 - 24f);
             var value = Child(obj, "value");
@@ -79,7 +80,7 @@ internal static class OptionsTemplate
             var obj = Row(root, r, new Vector2(RightX, Top - (a + 1) * RowStep), RightWidth, rows, backs);
             var caption = Child(obj, "caption");
             Rect(caption, new Vector2(-RightWidth / 2 + 12f + ActionWidth / 2, 0f), new Vector2(ActionWidth, RowHeight));
-            Label(caption, OptionsScreen.Caption(r), 24f, Text, TextAlignment.Left);
+            captions[(int)r] = Label(caption, OptionsScreen.Caption(r), 24f, Text, TextAlignment.Left);
             for (int c = 0; c < OptionsScreen.SlotCount; c++)
             {
                 int i = a * OptionsScreen.SlotCount + c;
@@ -93,7 +94,7 @@ internal static class OptionsTemplate
         }
 
         var reset = Row(root, OptionsScreen.Row.ResetControls, new Vector2(RightX, Top - (actions + 1) * RowStep - 10f), RightWidth, rows, backs);
-        Centred(reset, OptionsScreen.Caption(OptionsScreen.Row.ResetControls), 24f);
+        captions[(int)OptionsScreen.Row.ResetControls] = Centred(reset, OptionsScreen.Caption(OptionsScreen.Row.ResetControls), 24f);
 
         var message = Child(root, "message");
         Rect(message, new Vector2(0f, -238f), new Vector2(1200f, 36f));
@@ -104,10 +105,11 @@ internal static class OptionsTemplate
         Label(hint, "Arrows or d-pad choose and change    Enter or A sets a binding    Escape or B goes back", 20f, Dim, TextAlignment.Center);
 
         var back = Row(root, OptionsScreen.Row.Back, new Vector2(0f, -322f), 260f, rows, backs, height: 48f);
-        Centred(back, "BACK", 30f);
+        captions[(int)OptionsScreen.Row.Back] = Centred(back, "BACK", 30f);
 
         screen.Rows = rows;
         screen.RowBacks = backs;
+        screen.Captions = captions;
         screen.Values = values;
         screen.Lower = lower;
         screen.Raise = raise;
@@ -127,11 +129,11 @@ internal static class OptionsTemplate
         return obj;
     }
 
-    private static void Centred(SceneObject row, string text, float size)
+    private static TextLabel Centred(SceneObject row, string text, float size)
     {
         var caption = Child(row, "caption");
         caption.Add<ScreenRect>().Stretch();
-        Label(caption, text, size, Text, TextAlignment.Center);
+        return Label(caption, text, size, Text, TextAlignment.Center);
     }
 
     private static ScreenRect Arrow(SceneObject row, string name, string glyph, float x)
