@@ -45,18 +45,18 @@ public static class Program
         Raylib.SetTargetFPS(0);
         var material = Raylib.LoadMaterialDefault();
         var uploaded = new Dictionary<EngineMesh, Mesh?>();
-        var renderers = new List<MeshRenderer>();
         var times = new List<double>(frames);
         long triangles = 0, calls = 0;
         const int settle = 60;
         var clock = Stopwatch.StartNew();
         double last = 0;
+        var cpuAtStart = TimeSpan.Zero;
         for (int f = 0; f < settle + frames && !Raylib.WindowShouldClose(); f++)
         {
             pilot.Step(runtime);
             host.RunFrame();
             var scene = runtime.Scenes.Current!;
-            var cam = scene.FindFirst<EngineCamera>();
+            var cam = scene.ActiveList<EngineCamera>().First();
             Raylib.BeginDrawing();
             Raylib.ClearBackground(Color.SkyBlue);
             if (cam is not null)
@@ -65,11 +65,9 @@ public static class Program
                 var pose = new CameraPose(cam.Node.Position, cam.Node.Forward, cam.Node.Up, cam.SafeFieldOfView, near, far);
                 var view = new ViewCone(pose, width, height);
                 WorldView.Begin(pose);
-                renderers.Clear();
-                scene.FindAll(renderers);
-                foreach (var r in renderers)
+                foreach (var r in scene.ActiveList<MeshRenderer>())
                 {
-                    if (!r.Visible || !r.IsActiveAndEnabled || r.Mesh is not { } mesh) continue;
+                    if (!r.Visible || r.Mesh is not { } mesh) continue;
                     if ((r.RenderMaterial?.Shader ?? ShaderKind.Lit) == ShaderKind.Sky || !view.Sees(mesh, r.Node.LocalToWorld)) continue;
                     if (!uploaded.TryGetValue(mesh, out var gpu)) uploaded[mesh] = gpu = Upload(mesh);
                     if (gpu is not { } g) continue;
@@ -85,13 +83,15 @@ public static class Program
             Raylib.EndDrawing();
             double now = clock.Elapsed.TotalMilliseconds;
             if (f >= settle) times.Add(now - last);
+            if (f == settle - 1) cpuAtStart = Environment.CpuUsage.TotalTime;
             last = now;
         }
+        double cpuMs = (Environment.CpuUsage.TotalTime - cpuAtStart).TotalMilliseconds / Math.Max(1, times.Count);
         Raylib.CloseWindow();
         times.Sort();
         int n = Math.Max(1, times.Count);
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"reference Game_{level}: {times.Count} frames: median {Pick(times, 0.5):0.00} ms, p99 {Pick(times, 0.99):0.00} ms, max {(times.Count > 0 ? times[^1] : 0):0.00} ms; draw calls {calls / n}, triangles {triangles / n} a frame"));
+            $"reference Game_{level}: {times.Count} frames: median {Pick(times, 0.5):0.00} ms, p99 {Pick(times, 0.99):0.00} ms, max {(times.Count > 0 ? times[^1] : 0):0.00} ms; draw calls {calls / n}, triangles {triangles / n} a frame; cpu {cpuMs:0.00} ms a frame"));
         return 0;
     }
 

@@ -259,6 +259,7 @@ internal sealed class DesktopHost : IDisposable
             {
                 preparing ??= Game.Art.GameArt.PrepareInBackground(runtime.Assets);
                 warmup?.Step(WarmupBudgetMs);
+                audio.WarmUp(runtime.Assets);
             }
             double now = clock.Elapsed.TotalSeconds;
             benchmark?.AfterFrame((now - last) * 1000, stats.DrawCalls + stats.Batches, stats.Triangles, GC.GetAllocatedBytesForCurrentThread() - allocatedBefore);
@@ -412,6 +413,8 @@ internal sealed class DesktopHost : IDisposable
         var pad = Raylib.IsGamepadAvailable(0)
             ? new Vector2(Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftX), Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftY))
             : Vector2.Zero;
+        // The options take their keys straight from the host, and the press that closed them is theirs too.
+        if (!optionsClosed && OptionsScreen.Showing(runtime) is null) MenuKeys.Feed(input, runtime.Input);
         if (!steer) return;
         var bindings = InputBindings.Of(runtime);
         var axes = StickAxes.Combine(Held(bindings, GameAction.SteerLeft), Held(bindings, GameAction.SteerRight), Held(bindings, GameAction.Dive), Held(bindings, GameAction.Brake), pad);

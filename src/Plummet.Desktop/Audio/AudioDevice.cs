@@ -1,6 +1,8 @@
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
+using Plummet.Engine.Assets;
 using Plummet.Engine.Logging;
+using Plummet.Game.Art.Sounds;
 using Raylib_cs;
 
 namespace Plummet.Desktop.Audio;
@@ -42,6 +44,27 @@ internal sealed partial class AudioDevice : IDisposable
     {
         if (Ready) Backend ??= new RaylibAudioBackend();
         audio.SetBackend(Backend, log);
+    }
+
+    private int warmed;
+
+    /// <summary>
+    /// On the menu, one clip a frame as the worker makes them: each goes to the device before Play, so a
+    /// level's first frame does not convert its music loop.
+    /// </summary>
+    public void WarmUp(AssetRegistry assets)
+    {
+        var names = GameSounds.Recipes;
+        if (Backend is null || warmed >= names.Count) return;
+        string name = names[warmed].Name;
+        if (!assets.TryGetMade(name, out var asset))
+        {
+            // A clip that failed to be made is left to say so when it is played.
+            if (!assets.IsPending(name)) warmed++;
+            return;
+        }
+        if (asset is SoundClip clip) Backend.Preload(clip);
+        warmed++;
     }
 
     public void Dispose()

@@ -92,6 +92,9 @@ internal sealed class RaylibAudioBackend : IAudioBackend, IDisposable
         foreach (int id in finished) Stop(id);
     }
 
+    /// <summary>Hands <paramref name="clip"/> to the device now, so its first play does not convert it.</summary>
+    public void Preload(SoundClip clip) => SoundOf(clip);
+
     private unsafe Sound SoundOf(SoundClip clip)
     {
         if (sounds.TryGetValue(clip, out var box)) return box.Sound;

@@ -32,6 +32,7 @@ internal sealed class BenchmarkRun
     private int level = -1;
     private int menuFrames;
     private int frame;
+    private TimeSpan cpuAtStart;
 
     public BenchmarkRun(Runtime runtime, LoadTimes loads, TextWriter output, ulong seed, int? frames, int? onlyLevel)
     {
@@ -89,6 +90,9 @@ internal sealed class BenchmarkRun
     {
         if (Done || level < 0) return;
         int i = frame++ - SettleFrames;
+        // Every thread's time, the driver's rasterisers too: on a shared machine the work done says
+        // more than the wall clock, which waits for cores that others hold.
+        if (i == -1) cpuAtStart = Environment.CpuUsage.TotalTime;
         if (i < 0 || i >= framesPerLevel) return;
         frameMs[i] = (float)ms;
         drawCalls[i] = calls;
@@ -111,13 +115,14 @@ internal sealed class BenchmarkRun
             maxCalls = Math.Max(maxCalls, drawCalls[i]);
             maxTris = Math.Max(maxTris, triangles[i]);
         }
+        double cpuMs = (Environment.CpuUsage.TotalTime - cpuAtStart).TotalMilliseconds / n;
         var calls = drawCalls.AsSpan(0, n).ToArray();
         var tris = triangles.AsSpan(0, n).ToArray();
         Array.Sort(calls);
         Array.Sort(tris);
         output.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"benchmark {levels[level]}: ready {loads.LastReadyMilliseconds:0} ms (loaded in {runtime.Scenes.LastLoadMilliseconds:0} ms); {n} frames: median {Pick(times, 0.5):0.00} ms, p99 {Pick(times, 0.99):0.00} ms, max {times[^1]:0.00} ms; " +
-            $"draw calls median {calls[n / 2]}, max {maxCalls}; triangles median {tris[n / 2]}, max {maxTris}; allocated {bytes} B in {allocating} frames"));
+            $"draw calls median {calls[n / 2]}, max {maxCalls}; triangles median {tris[n / 2]}, max {maxTris}; allocated {bytes} B in {allocating} frames; cpu {cpuMs:0.00} ms a frame"));
     }
 
     private static float Pick(float[] sorted, double q) => sorted[Math.Clamp((int)Math.Ceiling(q * sorted.Length) - 1, 0, sorted.Length - 1)];

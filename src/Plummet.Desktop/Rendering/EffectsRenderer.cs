@@ -6,15 +6,16 @@ using Raylib_cs;
 namespace Plummet.Desktop.Rendering;
 
 /// <summary>
-/// Ribbon trails as camera-facing strips that fade towards their tail, and particle effects as
-/// billboards (adding light, or blended) with their colour over lifetime, drawn in immediate mode
-/// after the solid world. Both read only the engine's model; buffers are kept between frames.
+/// Ribbon trails as camera-facing strips that fade towards their tail, particle effects as
+/// billboards (adding light, or blended) with their colour over lifetime, and wind streaks as thin
+/// lines adding light, drawn in immediate mode after the solid world. Both read only the engine's model; buffers are kept between frames.
 /// </summary>
 internal sealed class EffectsRenderer : IDisposable
 {
     private readonly FrameStats stats;
-    private readonly List<RibbonTrail> trails = [];
-    private readonly List<ParticleEffect> particles = [];
+    private ActiveList<RibbonTrail> trails = null!;
+    private ActiveList<ParticleEffect> particles = null!;
+    private ActiveList<StreakField> streakFields = null!;
     private readonly Texture2D dot;
     private TrailVertex[] strip = new TrailVertex[256];
 
@@ -30,11 +31,11 @@ internal sealed class EffectsRenderer : IDisposable
 
     public void Draw(Scene scene, in CameraPose camera)
     {
-        trails.Clear();
-        scene.FindAll(trails);
-        particles.Clear();
-        scene.FindAll(particles);
-        if (trails.Count == 0 && particles.Count == 0) return;
+        // The scene keeps these lists as effects come and go; the same ones for as long as it runs.
+        trails = scene.ActiveList<RibbonTrail>();
+        particles = scene.ActiveList<ParticleEffect>();
+        streakFields = scene.ActiveList<StreakField>();
+        if (trails.Count == 0 && particles.Count == 0 && streakFields.Count == 0) return;
 
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();
@@ -45,6 +46,7 @@ internal sealed class EffectsRenderer : IDisposable
         Raylib.EndBlendMode();
         Raylib.BeginBlendMode(BlendMode.Additive);
         DrawParticles(camera, additive: true);
+        DrawStreaks(camera);
         Raylib.EndBlendMode();
         Rlgl.EnableDepthMask();
         Rlgl.EnableBackfaceCulling();
@@ -55,7 +57,7 @@ internal sealed class EffectsRenderer : IDisposable
         bool any = false;
         foreach (var trail in trails)
         {
-            if (!trail.Visible || !trail.IsActiveAndEnabled) continue;
+            if (!trail.Visible) continue;
             if (strip.Length < trail.StripCapacity) strip = new TrailVertex[trail.StripCapacity];
             int n = trail.BuildStrip(camera.Position, strip);
             if (n < 4) continue;
@@ -109,7 +111,7 @@ internal sealed class EffectsRenderer : IDisposable
         bool any = false;
         foreach (var effect in particles)
         {
-            if (effect.Additive != additive || !effect.IsActiveAndEnabled || effect.ParticleCount == 0) continue;
+            if (effect.Additive != additive || effect.ParticleCount == 0) continue;
             if (!any)
             {
                 Rlgl.SetTexture(dot.Id);
@@ -133,6 +135,54 @@ internal sealed class EffectsRenderer : IDisposable
                 Corner(pos + r - u, 1, 1);
                 Corner(pos + r + u, 1, 0);
                 Corner(pos - r + u, 0, 0);
+                Rlgl.End();
+            }
+        }
+        if (!any) return;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetTexture(0);
+        stats.DrawCalls++;
+    }
+
+    /// <summary>Wind streaks as thin strips facing the eye, bright at the head and gone at the tail.</summary>
+    private void DrawStreaks(in CameraPose camera)
+    {
+        bool any = false;
+        var eye = camera.Position;
+        foreach (var field in streakFields)
+        {
+            if (!field.IsActiveAndEnabled || field.Intensity <= 0f) continue;
+            var points = field.Points;
+            float half = float.IsFinite(field.Width) ? Math.Max(field.Width, 0f) * 0.5f : 0f;
+            var c = field.Color;
+            for (int i = 0; i < points.Length; i++)
+            {
+                float a = field.AlphaOf(i);
+                if (!(a > 0f)) continue;
+                var head = points[i];
+                var tail = field.TailOf(i);
+                float near = Math.Clamp((Vector3.Distance(head, eye) - NearFadeEnd) / (NearFadeStart - NearFadeEnd), 0f, 1f);
+                a *= near;
+                if (!(a > 0.002f)) continue;
+                var across = Vector3.Cross(tail - head, eye - head);
+                float length = across.Length();
+                if (!(length > 1e-6f)) continue;
+                across *= half / length;
+                if (!any)
+                {
+                    Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
+                    any = true;
+                }
+                byte r = Byte(c.R), g = Byte(c.G), b = Byte(c.B), alpha = Byte(a);
+                Rlgl.CheckRenderBatchLimit(4);
+                Rlgl.Begin(DrawMode.Quads);
+                Rlgl.TexCoord2f(0.5f, 0.5f);
+                Rlgl.Color4ub(r, g, b, alpha);
+                Rlgl.Vertex3f(head.X - across.X, head.Y - across.Y, head.Z - across.Z);
+                Rlgl.Vertex3f(head.X + across.X, head.Y + across.Y, head.Z + across.Z);
+                Rlgl.Color4ub(r, g, b, 0);
+                Rlgl.Vertex3f(tail.X + across.X, tail.Y + across.Y, tail.Z + across.Z);
+                Rlgl.Vertex3f(tail.X - across.X, tail.Y - across.Y, tail.Z - across.Z);
                 Rlgl.End();
             }
         }

@@ -6,7 +6,7 @@ namespace Plummet.Desktop.Rendering;
 /// <summary>A compiled program with the world's light and fog uniforms, set once a frame.</summary>
 internal sealed class LitShader : IDisposable
 {
-    private readonly int lightDir, lightColor, ambientColor, fogColor, fogRange, viewPos, rimColor;
+    private readonly int lightDir, lightColor, ambientColor, fogColor, fogRange, viewPos, rimColor, ground;
 
     public LitShader(string vertex, string fragment)
     {
@@ -19,6 +19,7 @@ internal sealed class LitShader : IDisposable
         fogRange = Location("fogRange");
         viewPos = Location("viewPos");
         rimColor = Location("rimColor");
+        ground = Location("ground");
     }
 
     public Shader Shader { get; }
@@ -37,6 +38,7 @@ internal sealed class LitShader : IDisposable
         Set(fogRange, new Vector2(look.FogStart, look.FogEnd));
         Set(viewPos, eye);
         Set(rimColor, look.RimColor);
+        Set(ground, look.Ground);
     }
 
     public void Set(int location, float value)

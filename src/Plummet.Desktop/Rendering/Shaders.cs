@@ -20,11 +20,17 @@ internal static class Shaders
             return albedo * (ambientColor + lightColor * diffuse);
         }
 
+        // A haze that thickens with distance: clear to fogRange.x, about seven tenths at fogRange.y and
+        // all but gone by the far plane, so the towers stand in layers and the city below fades into it.
+        float fogAmount(float d)
+        {
+            float t = max(d - fogRange.x, 0.0) / max(fogRange.y - fogRange.x, 0.001);
+            return 1.0 - exp(-1.27 * pow(t, 1.4));
+        }
+
         vec3 fogged(vec3 color, vec3 worldPos)
         {
-            float d = distance(worldPos, viewPos);
-            float f = clamp((d - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0);
-            return mix(color, fogColor, f);
+            return mix(color, fogColor, fogAmount(distance(worldPos, viewPos)));
         }
         """;
 
@@ -144,6 +150,7 @@ internal static class Shaders
         out vec2 fragTexCoord;
         out vec3 fragNormal;
         out vec4 fragParams;
+        out vec4 fragRoof;
         """ + "\n" + InstanceNormal + "\n" + """
         void main()
         {
@@ -155,8 +162,15 @@ internal static class Shaders
             vec3 n = abs(vertexNormal);
             vec2 tile = fragParams.xy;
             vec2 uv;
+            // A body's top is a roof, not a facade: metres from its middle and its half size, for its
+            // parapet. (A roof slab's floor lies lower, and keeps its picture.)
+            fragRoof = vec4(0.0);
             // Pictures run left to right as each side is seen from outside, top row at the top.
-            if (n.y > 0.5) uv = (p.xz + 0.5) * tile.x;
+            if (n.y > 0.5)
+            {
+                uv = (p.xz + 0.5) * tile.x;
+                if (vertexNormal.y > 0.5 && p.y > 0.999) fragRoof = vec4(p.xz * scale.xz, 0.5 * scale.xz);
+            }
             else if (n.x > n.z) uv = vec2((0.5 + sign(vertexNormal.x) * p.z) * tile.x * scale.z / max(scale.x, 0.001), (1.0 - p.y) * tile.y);
             else uv = vec2((0.5 - sign(vertexNormal.z) * p.x) * tile.x, (1.0 - p.y) * tile.y);
             fragTexCoord = uv;
@@ -174,6 +188,7 @@ internal static class Shaders
         in vec2 fragTexCoord;
         in vec3 fragNormal;
         in vec4 fragParams;
+        in vec4 fragRoof;
         uniform sampler2D texture0;
         uniform sampler2D emissionMap;
         uniform vec4 colDiffuse;
@@ -184,6 +199,14 @@ internal static class Shaders
         {
             vec4 facade = texture(texture0, fragTexCoord) * colDiffuse;
             vec3 glow = texture(emissionMap, fragTexCoord).rgb * fragParams.z;
+            if (fragRoof.z > 0.0)
+            {
+                // A bare roof seen from above: grey felt inside a pale parapet a metre wide, and no windows.
+                vec2 toEdge = fragRoof.zw - abs(fragRoof.xy);
+                float parapet = 1.0 - step(1.0, min(toEdge.x, toEdge.y));
+                facade = vec4(mix(vec3(0.42, 0.42, 0.44), vec3(0.66, 0.65, 0.62), parapet), 1.0);
+                glow = vec3(0.0);
+            }
             vec3 c = lit(facade.rgb, fragNormal) * fragParams.w + glow;
             finalColor = vec4(fogged(c, fragPosition), 1.0);
         }
@@ -227,12 +250,11 @@ internal static class Shaders
         in vec3 direction;
         uniform vec3 skyTop;
         uniform vec3 skyHorizon;
-        uniform vec3 lightDir;
-        uniform vec3 fogColor;
         uniform float stars;
         uniform float cloudTime;
-        uniform vec3 viewPos;
+        uniform vec4 ground;        // a point of the city ground (xyz) and 1 in w; all zero: a far ground below the eye
         out vec4 finalColor;
+        """ + "\n" + LightAndFog + "\n" + """
         float hash(vec3 p)
         {
             p = fract(p * 0.3183099 + 0.1);
@@ -285,20 +307,42 @@ internal static class Shaders
             }
             if (d.y < 0.0)
             {
-                // Below the horizon the city goes on down to a ground far under the towers: blocks
-                // parted by streets, here and there a park, all sinking into the fog with distance.
-                float depth = 1800.0 / max(-d.y, 0.02);
-                vec2 g = viewPos.xz + d.xz * depth;
-                vec2 cell = floor(g / 45.0), inCell = fract(g / 45.0);
+                // Below the horizon the city goes on down to its ground: blocks of 64 m parted by 14 m
+                // streets (the grid the blocks around the landing stand on), some blocks parks, the rest
+                // roofs of lower buildings; the detail gives way to the blocks' mean colour with distance.
+                float below = ground.w > 0.5 ? max(viewPos.y - ground.y, 1.0) : 1800.0;
+                float depth = below / max(-d.y, 0.0005);
+                vec2 g = viewPos.xz + d.xz * depth - ground.xz;
+                vec2 cell = floor(g / 64.0);
+                vec2 at = g - cell * 64.0;
                 float h = hash2(cell);
-                float street = step(0.16, inCell.x) * step(0.16, inCell.y);
-                vec3 block = night > 0.0 ? vec3(0.05, 0.055, 0.09) + vec3(0.5, 0.4, 0.2) * step(0.93, hash2(floor(g / 9.0))) * street
-                    : mix(vec3(0.55, 0.55, 0.57), vec3(0.68, 0.63, 0.58), h);
-                if (h > 0.86) block = night > 0.0 ? vec3(0.03, 0.06, 0.04) : vec3(0.36, 0.55, 0.3);
-                vec3 road = night > 0.0 ? vec3(0.2, 0.16, 0.09) : vec3(0.3, 0.31, 0.33);
-                vec3 ground = mix(road, block, street);
-                float far = 0.25 + 0.75 * smoothstep(1800.0, 14000.0, depth);
-                c = mix(ground, fogColor, far);
+                float street = 1.0 - step(14.0, at.x) * step(14.0, at.y);
+                vec2 lot = floor((at - 14.0) / 25.0);
+                float lh = hash2(cell * 3.1 + lot);
+                float kerb = 1.0 - step(16.0, at.x) * step(16.0, at.y) * step(at.x, 62.0) * step(at.y, 62.0);
+                vec3 block, road, average;
+                if (night > 0.0)
+                {
+                    // Dark roofs with a few lit windows; streets lit in warm pools every 16 m.
+                    vec2 w = floor(g / 4.0);
+                    block = vec3(0.035, 0.04, 0.07) * (0.7 + 0.6 * lh) + vec3(0.55, 0.45, 0.25) * step(0.94, hash2(w));
+                    if (h > 0.86) block = vec3(0.02, 0.045, 0.03);
+                    vec2 lamp = mod(g, 16.0) - 8.0;
+                    float pool = exp(-dot(lamp, lamp) * 0.05);
+                    road = vec3(0.06, 0.05, 0.05) + vec3(0.75, 0.5, 0.2) * pool;
+                    average = vec3(0.09, 0.075, 0.07);
+                }
+                else
+                {
+                    block = mix(vec3(0.5, 0.5, 0.52), vec3(0.66, 0.62, 0.57), lh) * (0.9 + 0.2 * h);
+                    block = mix(block, vec3(0.72, 0.71, 0.69), kerb);
+                    if (h > 0.86) block = mix(vec3(0.3, 0.5, 0.26), vec3(0.22, 0.4, 0.2), step(0.6, hash2(floor(g / 5.0))));
+                    road = vec3(0.3, 0.31, 0.33);
+                    average = vec3(0.5, 0.5, 0.5);
+                }
+                vec3 groundColor = mix(block, road, street);
+                groundColor = mix(groundColor, average, smoothstep(1500.0, 5000.0, depth));
+                c = mix(groundColor, fogColor, fogAmount(depth));
             }
             // Haze: the sky at the horizon melts into the fog the city fades to.
             c = mix(c, fogColor, (1.0 - smoothstep(-0.05, 0.18, abs(d.y))) * 0.6);

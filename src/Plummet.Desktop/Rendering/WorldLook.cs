@@ -17,7 +17,11 @@ internal readonly record struct WorldLook(
         : this(Rgb(look.FogColor), Finite(look.FogStart, 150f), Finite(look.FogEnd, 1200f), look.SafeSunDirection, Rgb(look.SunColor), Rgb(look.AmbientColor))
     {
         RimColor = look.IsNight ? NightRim : Vector3.Zero;
+        Ground = look.GroundPoint is { } g && MathX.IsFinite(g) ? new Vector4(g, 1f) : Vector4.Zero;
     }
+
+    /// <summary>The ground's point (xyz) and 1 in w when the scene has one; all zero for a far ground below the eye.</summary>
+    public Vector4 Ground { get; init; }
 
     /// <summary>The rim light that materials with "_Rim" catch: a cool moonlit edge at night, none by day.</summary>
     public Vector3 RimColor { get; init; }

@@ -34,9 +34,10 @@ internal sealed class WorldRenderer : IDisposable
     private readonly MeshBatches batches = new();
     private readonly EffectsRenderer effects;
 
-    private readonly List<MeshRenderer> renderers = [];
-    private readonly List<EngineCamera> cameras = [];
-    private readonly List<SceneLook> looks = [];
+    // The scene keeps these as renderers come and go; the draw never walks the scene.
+    private ActiveList<MeshRenderer>? renderers;
+    private ActiveList<EngineCamera>? cameras;
+    private ActiveList<SceneLook>? looks;
     private readonly List<(float Distance, MeshRenderer Renderer)> blended = [];
     private readonly List<MeshRenderer> additive = [];
     private Scene? lastScene;
@@ -118,9 +119,12 @@ internal sealed class WorldRenderer : IDisposable
         {
             lastScene = scene;
             batches.Forget();
+            renderers = scene.ActiveList<MeshRenderer>();
+            cameras = scene.ActiveList<EngineCamera>();
+            looks = scene.ActiveList<SceneLook>();
         }
-        var look = FindLook(scene);
-        var cam = FindCamera(scene);
+        var look = looks!.First() ?? DefaultLook;
+        var cam = cameras!.First();
         if (cam is null)
         {
             Camera = null;
@@ -136,29 +140,13 @@ internal sealed class WorldRenderer : IDisposable
         var world = new WorldLook(look);
         foreach (var s in (ReadOnlySpan<LitShader>)[lit, litInstanced, building, ring, sky]) s.SetWorld(world, camera.Position);
         // Nearest first and the sky after the solids: a software driver then shades each pixel about once.
-        CollectAndDrawSolids(scene, camera, new ViewCone(camera, width, height));
+        CollectAndDrawSolids(renderers!, camera, new ViewCone(camera, width, height));
         DrawSky(look, camera);
         DrawGuides(scene);
         DrawBlended();
         effects.Draw(scene, camera);
         DrawAdditive();
         WorldView.End();
-    }
-
-    private SceneLook FindLook(Scene scene)
-    {
-        looks.Clear();
-        scene.FindAll(looks);
-        foreach (var l in looks) if (l.IsActiveAndEnabled) return l;
-        return DefaultLook;
-    }
-
-    private EngineCamera? FindCamera(Scene scene)
-    {
-        cameras.Clear();
-        scene.FindAll(cameras);
-        foreach (var c in cameras) if (c.IsActiveAndEnabled) return c;
-        return null;
     }
 
     private void DrawSky(SceneLook look, in CameraPose camera)
@@ -186,17 +174,15 @@ internal sealed class WorldRenderer : IDisposable
         else if (asset is Plummet.Engine.Assets.Texture texture) textures.Get(texture);
     }
 
-    private void CollectAndDrawSolids(Scene scene, in CameraPose camera, in ViewCone view)
+    private void CollectAndDrawSolids(ActiveList<MeshRenderer> renderers, in CameraPose camera, in ViewCone view)
     {
-        renderers.Clear();
-        scene.FindAll(renderers);
         batches.Clear();
         eye = camera.Position;
         blended.Clear();
         additive.Clear();
         foreach (var r in renderers)
         {
-            if (!r.Visible || !r.IsActiveAndEnabled || r.Mesh is not { } mesh) continue;
+            if (!r.Visible || r.Mesh is not { } mesh) continue;
             var material = r.RenderMaterial;
             var kind = material?.Shader ?? ShaderKind.Lit;
             // What lies outside the view costs a software driver its vertices all the same.

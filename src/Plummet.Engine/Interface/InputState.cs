@@ -14,6 +14,8 @@ public sealed class InputState
     private bool wasDown;
     private bool pressNoted;
     private bool releaseNoted;
+    private InterfaceCommand notedCommands;
+    private InterfaceCommand commands;
 
     /// <summary>The pointer's position this frame.</summary>
     public Vector2 PointerPosition { get; private set; }
@@ -68,11 +70,26 @@ public sealed class InputState
     /// <summary>A named axis as the host reported it; 0 when it reported none.</summary>
     public float GetAxis(string name) => axes.TryGetValue(name, out float v) ? v : 0f;
 
+    /// <summary>Set by the host: a key or button asked <paramref name="command"/> of the interface since the last frame.</summary>
+    public void NoteCommand(InterfaceCommand command) => notedCommands |= command;
+
+    /// <summary>
+    /// Whether this frame asks <paramref name="command"/>, taking it if so: the first menu to take a
+    /// command acts on it, and a press that closes one menu does not also choose in the menu behind it.
+    /// </summary>
+    public bool TakeCommand(InterfaceCommand command)
+    {
+        if (command == InterfaceCommand.None || (commands & command) != command) return false;
+        commands &= ~command;
+        return true;
+    }
+
     /// <summary>Forgets everything held: used when the window loses focus.</summary>
     public void ReleaseAll()
     {
         rawDown = false;
         pressNoted = releaseNoted = false;
+        notedCommands = commands = InterfaceCommand.None;
         foreach (var k in axes.Keys.ToArray()) axes[k] = 0f;
     }
 
@@ -84,6 +101,8 @@ public sealed class InputState
         PointerWentDown = (rawDown && !wasDown) || (pressNoted && (releaseNoted || !wasDown));
         PointerWentUp = (!rawDown && wasDown) || (releaseNoted && (pressNoted || wasDown));
         pressNoted = releaseNoted = false;
+        commands = notedCommands;
+        notedCommands = InterfaceCommand.None;
         PointerHeld = rawDown;
         wasDown = rawDown;
     }

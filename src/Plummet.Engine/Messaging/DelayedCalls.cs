@@ -7,8 +7,11 @@ namespace Plummet.Engine.Messaging;
 /// <summary>Operations called by name on a component after a delay of scaled time.</summary>
 public sealed class DelayedCalls(Log log, GameClock clock)
 {
-    private readonly List<Entry> entries = [];
-    private readonly List<Entry> due = [];
+    // Room for more calls than a level has waiting at once, so scheduling one never grows a list in play.
+    private readonly List<Entry> entries = new(64);
+    private readonly List<Entry> due = new(64);
+
+    private static readonly Comparison<Entry> DueOrder = static (a, b) => a.DueAt != b.DueAt ? a.DueAt.CompareTo(b.DueAt) : a.Order.CompareTo(b.Order);
 
     private readonly record struct Entry(Component Target, Action<Component> Handler, string Name, double DueAt, long Order);
 
@@ -58,7 +61,7 @@ public sealed class DelayedCalls(Log log, GameClock clock)
             }
         }
         if (due.Count == 0) return;
-        due.Sort(static (a, b) => a.DueAt != b.DueAt ? a.DueAt.CompareTo(b.DueAt) : a.Order.CompareTo(b.Order));
+        due.Sort(DueOrder);
         foreach (var e in due)
         {
             var scene = e.Target.Scene;

@@ -35,6 +35,9 @@ public sealed partial class PhysicsWorld : IDisposable
     /// <summary>A kinematic body whose node jumps farther than this in one step is placed there instead of swept.</summary>
     private const float TeleportDistance = 5f;
 
+    /// <summary>Room made up front in the per-step pair sets, event list and waiting colliders.</summary>
+    private const int PairCapacity = 512;
+
     [ThreadStatic]
     private static Collider? deliveryOther;
 
@@ -47,16 +50,17 @@ public sealed partial class PhysicsWorld : IDisposable
     private readonly List<Body> bodies = [];
     private readonly List<Body> writeOrder = [];
     private readonly List<Collider> colliders = [];
-    private readonly List<Collider> pending = [];
+    private readonly List<Collider> pending = new(PairCapacity);
     private readonly List<BallSocketJoint> joints = [];
     private readonly Dictionary<long, int> unjoinedPairs = [];
     private readonly uint[] layerCollision = new uint[32];
-    private readonly List<ContactEvent> events = [];
-    private readonly List<Arbiter> arbiterScratch = [];
+    // Sized up front for more than a level's busiest step, so that the sets and lists never grow in play.
+    private readonly List<ContactEvent> events = new(PairCapacity);
+    private readonly List<Arbiter> arbiterScratch = new(PairCapacity);
     private readonly Action<Arbiter> onBeginCollide;
-    private HashSet<TriggerPair> triggerPairs = [];
-    private HashSet<TriggerPair> lastTriggerPairs = [];
-    private readonly HashSet<TriggerPair> separatedPairs = [];
+    private HashSet<TriggerPair> triggerPairs = new(PairCapacity);
+    private HashSet<TriggerPair> lastTriggerPairs = new(PairCapacity);
+    private readonly HashSet<TriggerPair> separatedPairs = new(PairCapacity);
     private int shapeSerial;
     private int bodySerial;
     private bool dirty;

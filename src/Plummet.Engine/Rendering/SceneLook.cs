@@ -36,6 +36,14 @@ public sealed class SceneLook : Component
     /// <summary>A night level: the desktop may add stars and glow; buildings carry their own night values.</summary>
     public bool IsNight;
 
+    /// <summary>
+    /// A point on the ground under the scene, world metres: its height, and the corner its pattern of
+    /// blocks starts from. Unset, the desktop lays a far ground well below the eye. Set while the
+    /// scene runs, by whatever stands on that ground; never stored.
+    /// </summary>
+    [NotStored]
+    public Vector3? GroundPoint;
+
     /// <summary>The sun direction normalised; straight down when it is zero or not finite.</summary>
     public Vector3 SafeSunDirection
     {

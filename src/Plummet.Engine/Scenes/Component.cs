@@ -101,15 +101,32 @@ public abstract class Component
             if (!enabledCalled)
             {
                 enabledCalled = true;
+                scene.JoinActiveLists(this);
                 scene.Invoke(this, static c => c.OnEnabled(), "enabling");
             }
         }
         else if (enabledCalled)
         {
             enabledCalled = false;
+            scene.LeaveActiveLists(this);
             scene.Invoke(this, static c => c.OnDisabled(), "disabling");
         }
     }
+
+    /// <summary>
+    /// Before the component is destroyed: its disable hook when it was enabled, and out of the scene's
+    /// active lists. Its enable state is dropped, so nothing that happens to its object later disables it twice.
+    /// </summary>
+    internal void DisableForDestroy(Scene scene)
+    {
+        bool wasEnabled = IsActiveAndEnabled && Loaded;
+        enabledCalled = false;
+        scene.LeaveActiveLists(this);
+        if (wasEnabled) scene.Invoke(this, static c => c.OnDisabled(), "disabling");
+    }
+
+    /// <summary>Whether the enable hook has run and the disable hook has not since: a member of the scene's active lists.</summary>
+    internal bool IsEnabledNow => enabledCalled;
 
     public override string ToString() => $"{GetType().Name} on \"{Owner?.Name}\"";
 }

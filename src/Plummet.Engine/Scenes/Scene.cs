@@ -20,6 +20,8 @@ public sealed class Scene
     private readonly List<SceneObject> destroyObjects = [];
     private readonly List<Component> destroyComponents = [];
     private readonly List<Action<Scene>> animationPasses = [];
+    private readonly Dictionary<Type, ActiveList> activeListsByType = [];
+    private readonly List<ActiveList> activeLists = [];
     private int sequence;
     private bool listsNeedCompaction;
     private PhysicsWorld? physics;
@@ -142,6 +144,40 @@ public sealed class Scene
 
     // ---- look-ups ---------------------------------------------------------------------------
 
+    /// <summary>
+    /// The components of type <typeparamref name="T"/> enabled on active objects, kept up to date from
+    /// now on; made on the first call (which walks the scene once), the same list afterwards.
+    /// </summary>
+    public ActiveList<T> ActiveList<T>() where T : Component
+    {
+        if (activeListsByType.TryGetValue(typeof(T), out var known)) return (ActiveList<T>)known;
+        var list = new ActiveList<T>();
+        activeListsByType.Add(typeof(T), list);
+        activeLists.Add(list);
+        for (int i = 0; i < roots.Count; i++) JoinEnabled(roots[i], list);
+        return list;
+    }
+
+    private static void JoinEnabled(SceneObject obj, ActiveList list)
+    {
+        var comps = obj.ComponentList;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            if (comps[i].IsEnabledNow) list.Join(comps[i]);
+        }
+        for (int i = 0; i < obj.Node.ChildCount; i++) JoinEnabled(obj.Node.GetChild(i).Owner, list);
+    }
+
+    internal void JoinActiveLists(Component component)
+    {
+        for (int i = 0; i < activeLists.Count; i++) activeLists[i].Join(component);
+    }
+
+    internal void LeaveActiveLists(Component component)
+    {
+        for (int i = 0; i < activeLists.Count; i++) activeLists[i].Leave(component);
+    }
+
     /// <summary>The first component of type <typeparamref name="T"/> in scene order; active objects only unless asked.</summary>
     public T? FindFirst<T>(bool includeInactive = false) where T : class
     {
@@ -245,7 +281,7 @@ public sealed class Scene
     public void DestroyNow(Component component)
     {
         if (component.IsDestroyed) return;
-        if (component.IsActiveAndEnabled && component.Loaded) Invoke(component, static c => c.OnDisabled(), "disabling");
+        component.DisableForDestroy(this);
         component.IsDestroyed = true;
         if (IsLive) Invoke(component, static c => c.OnDestroyed(), "destroying");
         component.Owner.RemoveComponent(component);
@@ -275,7 +311,7 @@ public sealed class Scene
             {
                 var c = comps[i];
                 if (c.IsDestroyed) continue;
-                if (c.IsActiveAndEnabled && c.Loaded) Invoke(c, static x => x.OnDisabled(), "disabling");
+                c.DisableForDestroy(this);
                 c.IsDestroyed = true;
                 // While the scene is being built no hook runs, this one included.
                 if (IsLive) Invoke(c, static x => x.OnDestroyed(), "destroying");
@@ -300,6 +336,7 @@ public sealed class Scene
         physicsSteps.Clear();
         pendingStarts.Clear();
         animationPasses.Clear();
+        for (int i = 0; i < activeLists.Count; i++) activeLists[i].Clear();
         physics?.Dispose();
         physics = null;
         IsLive = false;

@@ -22,22 +22,19 @@ internal enum TweenKind
 
 /// <summary>
 /// One running tween. Its start value is read when it begins, after its delay, so a tween runs
-/// from whatever the object holds at that moment. Configure it fluently right after creating it.
+/// from whatever the object holds at that moment. Configure it fluently right after creating it,
+/// and keep no reference to it: once it has finished or been cancelled, the runner reuses it for a
+/// later tween.
 /// </summary>
 public sealed class Tween
 {
-    internal Tween(TweenKind kind, SceneObject owner, float duration)
-    {
-        Kind = kind;
-        Owner = owner;
-        Duration = float.IsFinite(duration) && duration > 0 ? duration : 0f;
-    }
+    internal Tween() => Owner = null!;
 
-    internal TweenKind Kind { get; }
+    internal TweenKind Kind { get; private set; }
 
-    public SceneObject Owner { get; }
+    public SceneObject Owner { get; private set; }
 
-    public float Duration { get; }
+    public float Duration { get; private set; }
 
     public float Delay { get; private set; }
 
@@ -60,6 +57,42 @@ public sealed class Tween
     internal Action? Completed;
     internal double Elapsed;
     internal bool Begun;
+
+    /// <summary>Set while it waits in the runner's list of tweens whose completion is yet to be called.</summary>
+    internal bool Completing;
+
+    /// <summary>Makes this (new or reused) tween a fresh one of <paramref name="kind"/> on <paramref name="owner"/>.</summary>
+    internal Tween Begin(TweenKind kind, SceneObject owner, float duration)
+    {
+        Kind = kind;
+        Owner = owner;
+        Duration = float.IsFinite(duration) && duration > 0 ? duration : 0f;
+        Delay = 0f;
+        Ease = Ease.Linear;
+        IgnoresTimeScale = false;
+        PingPongLoops = 0;
+        IsFinished = false;
+        ToVector = FromVector = Vector3.Zero;
+        ToValue = FromValue = 0f;
+        HasExplicitFrom = false;
+        AlphaTarget = null;
+        Updated = null;
+        Completed = null;
+        Elapsed = 0.0;
+        Begun = false;
+        Completing = false;
+        return this;
+    }
+
+    /// <summary>Lets go of everything it refers to, so that a tween waiting for reuse keeps no object alive.</summary>
+    internal void Release()
+    {
+        Owner = null!;
+        AlphaTarget = null;
+        Updated = null;
+        Completed = null;
+        Completing = false;
+    }
 
     public Tween SetDelay(float seconds)
     {

@@ -8,49 +8,89 @@ namespace Plummet.Engine.Tweening;
 /// <summary>
 /// Runs every tween of the game once per frame, after the frame steps. Tweens run on scaled time
 /// unless told to ignore the time scale. An exception from a tween's callback goes to the log's
-/// error report (when the runner has a log) and the frame goes on.
+/// error report (when the runner has a log) and the frame goes on. Finished and cancelled tweens are
+/// kept for reuse, and a stock of them is made up front, so that starting one allocates nothing in play.
 /// </summary>
-public sealed class TweenRunner(Log? log = null)
+public sealed class TweenRunner
 {
+    /// <summary>Tweens made with the runner: more than the busiest moment of a level has running at once.</summary>
+    public const int InitialStock = 128;
+
     /// <summary>
     /// Frame times are floats: sixty frames of 1/60 s add up to a hair under 1 s. A tween this close
     /// to its end counts as finished, so that a 1 s tween at 60 frames a second ends on frame 60.
     /// </summary>
     private const double EndTolerance = 1e-5;
 
-    private static readonly Predicate<Tween> IsFinished = static t => t.IsFinished;
-
-    private readonly List<Tween> running = [];
-    private readonly List<Tween> finished = [];
+    private readonly Log? log;
+    private readonly List<Tween> running = new(InitialStock);
+    private readonly List<Tween> finished = new(InitialStock);
+    private readonly Stack<Tween> spare = new(InitialStock);
     private bool advancing;
     private bool cancelledWhileAdvancing;
+
+    public TweenRunner(Log? log = null)
+    {
+        this.log = log;
+        for (int i = 0; i < InitialStock; i++) spare.Push(new Tween());
+    }
 
     public int Count => running.Count;
 
     /// <summary>Tweens the local scale of <paramref name="target"/> to <paramref name="to"/>.</summary>
-    public Tween Scale(SceneObject target, Vector3 to, float duration) =>
-        Add(new Tween(TweenKind.Scale, target, duration) { ToVector = to });
+    public Tween Scale(SceneObject target, Vector3 to, float duration)
+    {
+        var t = Add(TweenKind.Scale, target, duration);
+        t.ToVector = to;
+        return t;
+    }
 
     /// <summary>Tweens the local x scale of <paramref name="target"/>.</summary>
-    public Tween ScaleX(SceneObject target, float to, float duration) =>
-        Add(new Tween(TweenKind.ScaleX, target, duration) { ToValue = to });
+    public Tween ScaleX(SceneObject target, float to, float duration)
+    {
+        var t = Add(TweenKind.ScaleX, target, duration);
+        t.ToValue = to;
+        return t;
+    }
 
     /// <summary>Tweens the world y of <paramref name="target"/>.</summary>
-    public Tween MoveY(SceneObject target, float worldY, float duration) =>
-        Add(new Tween(TweenKind.MoveWorldY, target, duration) { ToValue = worldY });
+    public Tween MoveY(SceneObject target, float worldY, float duration)
+    {
+        var t = Add(TweenKind.MoveWorldY, target, duration);
+        t.ToValue = worldY;
+        return t;
+    }
 
     /// <summary>Tweens the alpha of a panel group.</summary>
-    public Tween Alpha(IAlphaTarget target, float to, float duration) =>
-        Add(new Tween(TweenKind.Alpha, target.Owner, duration) { ToValue = to, AlphaTarget = target });
+    public Tween Alpha(IAlphaTarget target, float to, float duration)
+    {
+        var t = Add(TweenKind.Alpha, target.Owner, duration);
+        t.ToValue = to;
+        t.AlphaTarget = target;
+        return t;
+    }
 
     /// <summary>Tweens a plain value from <paramref name="from"/> to <paramref name="to"/>; read it with <see cref="Tween.OnUpdate"/>.</summary>
-    public Tween Value(SceneObject owner, float from, float to, float duration) =>
-        Add(new Tween(TweenKind.Value, owner, duration) { FromValue = from, ToValue = to, HasExplicitFrom = true });
-
-    private Tween Add(Tween t)
+    public Tween Value(SceneObject owner, float from, float to, float duration)
     {
+        var t = Add(TweenKind.Value, owner, duration);
+        t.FromValue = from;
+        t.ToValue = to;
+        t.HasExplicitFrom = true;
+        return t;
+    }
+
+    private Tween Add(TweenKind kind, SceneObject owner, float duration)
+    {
+        var t = (spare.Count > 0 ? spare.Pop() : new Tween()).Begin(kind, owner, duration);
         running.Add(t);
         return t;
+    }
+
+    private void Recycle(Tween t)
+    {
+        t.Release();
+        spare.Push(t);
     }
 
     /// <summary>Stops every tween on <paramref name="target"/> where it stands.</summary>
@@ -59,10 +99,18 @@ public sealed class TweenRunner(Log? log = null)
         for (int i = running.Count - 1; i >= 0; i--)
         {
             if (running[i].Owner != target) continue;
-            running[i].IsFinished = true;
+            var t = running[i];
+            t.IsFinished = true;
             // Inside an update (a callback cancelling) the list is being walked: remove after the walk.
-            if (advancing) cancelledWhileAdvancing = true;
-            else running.RemoveAt(i);
+            if (advancing)
+            {
+                cancelledWhileAdvancing = true;
+            }
+            else
+            {
+                running.RemoveAt(i);
+                if (!t.Completing) Recycle(t);
+            }
         }
     }
 
@@ -77,8 +125,13 @@ public sealed class TweenRunner(Log? log = null)
 
     internal void Clear()
     {
-        foreach (var t in running) t.IsFinished = true;
+        foreach (var t in running)
+        {
+            t.IsFinished = true;
+            if (!t.Completing) Recycle(t);
+        }
         running.Clear();
+        foreach (var t in finished) Recycle(t);
         finished.Clear();
     }
 
@@ -110,7 +163,11 @@ public sealed class TweenRunner(Log? log = null)
                 {
                     log.ReportError($"Tween on \"{t.Owner.Name}\"", e);
                 }
-                if (t.IsFinished) finished.Add(t);
+                if (t.IsFinished)
+                {
+                    t.Completing = true;
+                    finished.Add(t);
+                }
             }
         }
         finally
@@ -119,7 +176,7 @@ public sealed class TweenRunner(Log? log = null)
         }
         if (finished.Count == 0 && !cancelledWhileAdvancing) return;
         cancelledWhileAdvancing = false;
-        running.RemoveAll(IsFinished);
+        RemoveFinished();
         // Completion callbacks may start, cancel or clear tweens: the runner is consistent by now.
         for (int i = 0; i < finished.Count; i++)
         {
@@ -134,7 +191,25 @@ public sealed class TweenRunner(Log? log = null)
                 log.ReportError($"Tween on \"{t.Owner.Name}\"", e);
             }
         }
+        // A callback may have cleared the runner, which recycled these already.
+        for (int i = 0; i < finished.Count; i++)
+        {
+            if (finished[i].Completing) Recycle(finished[i]);
+        }
         finished.Clear();
+    }
+
+    /// <summary>Drops finished and cancelled tweens from the running list in order; cancelled ones go back to the stock at once.</summary>
+    private void RemoveFinished()
+    {
+        int kept = 0;
+        for (int i = 0; i < running.Count; i++)
+        {
+            var t = running[i];
+            if (!t.IsFinished) running[kept++] = t;
+            else if (!t.Completing) Recycle(t);
+        }
+        running.RemoveRange(kept, running.Count - kept);
     }
 
     private static void Step(Tween t, float dt)

@@ -65,13 +65,14 @@ public static class GameArt
     }
 
     /// <summary>
-    /// Makes every asset of the game on a worker thread, the slowest first (the menu music takes longer
-    /// than all the rest), so that loading a level finds what its scene names already made.
+    /// Makes every asset of the game on a worker thread, the slowest first (the two music loops take
+    /// longer than all the rest), so that loading a level finds what its scene names already made.
     /// </summary>
     public static Task PrepareInBackground(AssetRegistry assets)
     {
         Register(assets);
-        return assets.Prepare(assets.Names.Where(n => n != GameSounds.MenuMusic).Prepend(GameSounds.MenuMusic));
+        string[] slowest = [GameSounds.MenuMusic, GameSounds.LevelMusic];
+        return assets.Prepare(slowest.Concat(assets.Names.Where(n => !slowest.Contains(n))));
     }
 
     private static IEnumerable<ColorGradient> Gradients()

@@ -1,22 +1,56 @@
+using System.Numerics;
 using Plummet.Engine.Assets;
 using Plummet.Engine.Audio;
+using Plummet.Engine.Mathematics;
 using Plummet.Engine.Scenes;
 using Plummet.Game.Art.Sounds;
 
 namespace Plummet.Game.Player;
 
-/// <summary>The player's diver answering good play in sound: the catch chime and the landing.</summary>
+/// <summary>The player's diver answering good play and speed in sound: the catch chime, the landing, the wind and the level's music.</summary>
 public sealed partial class PlayerController
 {
     /// <summary>How much higher each further chain member's catch chime sounds, and the highest it climbs to.</summary>
     public const float CatchPitchStep = 0.06f;
     public const float CatchPitchTop = 1.6f;
 
+    /// <summary>Forward speed, as a multiple of <see cref="normalPlayerVeclocity"/>, that counts as no speed at all (braking, the canopy) and as the fastest (a boost run diving).</summary>
+    public const float SlowestSpeedRatio = 0.5f;
+    public const float FastestSpeedRatio = 2.25f;
+
+    /// <summary>Per second: how fast <see cref="SpeedShare"/> follows the speed, so a tap on the stick swells the wind rather than switching it.</summary>
+    private const float SpeedShareRate = 2.5f;
+
+    /// <summary>Per second: how fast the level's music fades once the canopy opens and its own music takes over.</summary>
+    private const float LevelMusicFade = 0.8f;
+
+    /// <summary>Factor on the wind's authored volume at no speed and at the fastest; both 1 keep it steady.</summary>
+    public float WindQuiet = 1f;
+    public float WindLoud = 1f;
+
+    /// <summary>How much higher the wind sounds at the fastest than at no speed; 0 leaves it to the stick alone.</summary>
+    public float WindPitchRise;
+
+    /// <summary>The level's music: started with the level on the music channel, faded out when the canopy's music starts.</summary>
+    public SoundSource? LevelMusic;
+
     [NotStored] public SoundClip? CatchSound;
     [NotStored] public SoundClip? LandSound;
 
+    /// <summary>0 at no speed to 1 at the fastest, eased after the diver's forward speed: what the wind, the view and the streaks show.</summary>
+    [NotStored] public float SpeedShare;
+
     // A source of its own: the catch chime's rising pitch must not bend the wind or the music.
     private SoundSource? cueSource;
+    private float windVolume = -1f;
+    private float levelMusicVolume;
+
+    /// <summary>0 to 1: where <paramref name="forwardSpeed"/> lies between no speed and the fastest, for a diver whose usual speed is <paramref name="normalSpeed"/>.</summary>
+    public static float SpeedShareOf(float forwardSpeed, float normalSpeed)
+    {
+        if (!(normalSpeed > 0f)) return 0f;
+        return MathX.Clamp01((forwardSpeed / normalSpeed - SlowestSpeedRatio) / (FastestSpeedRatio - SlowestSpeedRatio));
+    }
 
     private void SetUpCues()
     {
@@ -27,6 +61,37 @@ public sealed partial class PlayerController
         {
             cueSource = Owner.Add<SoundSource>();
             cueSource.Volume = 0.7f;
+        }
+        if (audioSource is not null && windVolume < 0f) windVolume = audioSource.Volume;
+        if (LevelMusic is not null)
+        {
+            LevelMusic.Channel = SoundChannel.Music;
+            levelMusicVolume = LevelMusic.Volume;
+            LevelMusic.Play();
+        }
+    }
+
+    /// <summary>Once a late frame step: the wind follows the speed, and the level's music gives way to the canopy's.</summary>
+    private void SpeedCues(float dt)
+    {
+        bool isPlayer = aiPathEnabled is null;
+        if (isPlayer && myBody is not null)
+        {
+            var spawner = LevelHub?.stuffSpawner;
+            var along = spawner is null ? MathX.Forward : MathX.NormalizeSafe(spawner.diveAngle);
+            float target = landed ? 0f : SpeedShareOf(Vector3.Dot(myBody.LinearVelocity, along), normalPlayerVeclocity);
+            SpeedShare = MathX.MoveTowards(SpeedShare, target, dt * SpeedShareRate);
+        }
+        if (audioSource is not null)
+        {
+            audioSource.Pitch = 1f + Math.Clamp(input.Y * 0.25f, 0f, 1f) + WindPitchRise * SpeedShare;
+            if (isPlayer && windVolume >= 0f) audioSource.Volume = windVolume * MathX.Lerp(WindQuiet, WindLoud, SpeedShare);
+        }
+        if (parachuteDeployed && LevelMusic is { IsPlaying: true })
+        {
+            float v = LevelMusic.Volume - dt * LevelMusicFade * levelMusicVolume;
+            if (v <= 0f) LevelMusic.Stop();
+            else LevelMusic.Volume = v;
         }
     }
 
@@ -43,5 +108,6 @@ public sealed partial class PlayerController
         if (cueSource is null) return;
         cueSource.Pitch = 1f;
         cueSource.PlayOneShot(LandSound);
+        LevelHub?.cameraController?.LandBeat();
     }
 }

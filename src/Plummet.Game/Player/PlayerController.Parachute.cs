@@ -28,6 +28,7 @@ public sealed partial class PlayerController
         }
         TrailControl(true, trailPack);
         if (audioSource is not null && openChute is not null) audioSource.PlayOneShot(openChute);
+        if (aiPathEnabled is null) LevelHub?.cameraController?.ParachuteJolt();
         if (parachute is not null) Runtime.Tweens.Scale(parachute, Vector3.One, parachuteDeployTime).SetEase(Ease.InQuart);
         CallLater(nameof(DeployedConfirm), parachuteDeployTime);
     }

@@ -223,9 +223,8 @@ public sealed partial class PlayerController : Component
 
         if (Node.Position.Z > openChuteAt) DeployParachute();
 
-        if (audioSource is not null) audioSource.Pitch = 1f + Math.Clamp(input.Y * 0.25f, 0f, 1f);
-
         float dt = Time.FrameTime;
+        SpeedCues(dt);
         float attackTarget;
         if (parachuteDeployed)
         {

@@ -40,16 +40,28 @@ public static class LevelRecords
         if (next <= int.MaxValue && next > Reached(s)) s.Set(ReachedKey, (int)next);
     }
 
-    /// <summary>The levels that exist, in order, from the first up to the furthest reached: what a level select offers.</summary>
+    /// <summary>The levels that exist, in order, from the first up to the furthest reached (the first at least): what a level select offers.</summary>
     public static List<int> Offered(Runtime runtime)
     {
+        var offered = Existing(runtime);
         int reached = Reached(runtime.Settings);
-        var offered = new List<int>();
-        var registry = runtime.Scenes.Registry;
-        for (int k = 0; k <= reached && k <= LevelFlow.SearchLimit; k++)
+        // The first level is open whatever a hand-edited file says.
+        for (int i = offered.Count - 1; i > 0; i--)
         {
-            if (registry.Contains(LevelFlow.LevelScene(k))) offered.Add(k);
+            if (offered[i] > reached) offered.RemoveAt(i);
         }
         return offered;
+    }
+
+    /// <summary>Every level there is, in order, reached or not.</summary>
+    public static List<int> Existing(Runtime runtime)
+    {
+        var levels = new List<int>();
+        var registry = runtime.Scenes.Registry;
+        for (int k = 0; k <= LevelFlow.SearchLimit; k++)
+        {
+            if (registry.Contains(LevelFlow.LevelScene(k))) levels.Add(k);
+        }
+        return levels;
     }
 }

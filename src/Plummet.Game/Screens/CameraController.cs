@@ -1,5 +1,7 @@
 using System.Numerics;
+using Plummet.Engine.Effects;
 using Plummet.Engine.Mathematics;
+using Plummet.Engine.Rendering;
 using Plummet.Engine.Scenes;
 using Plummet.Engine.Tweening;
 using Plummet.Game.Hub;
@@ -10,7 +12,8 @@ namespace Plummet.Game.Screens;
 /// <summary>
 /// The camera holder: follows the diver from behind, backs away and rises as the chain grows, looks
 /// ahead, and shakes the camera (its child) while the diver falls; a dead target after a crash and a
-/// fixed end view once the level is concluded.
+/// fixed end view once the level is concluded. The view widens and the wind's streaks thicken with
+/// the diver's speed, and short beats mark the canopy opening, the touchdown and a crash.
 /// </summary>
 public sealed class CameraController : Component
 {
@@ -61,7 +64,36 @@ public sealed class CameraController : Component
     /// <summary>The drop-back in force now: 0 off a boost run, easing to <see cref="BoostKickDistance"/> on one.</summary>
     [NotStored] public float BoostKickNow;
 
+    /// <summary>Degrees the view widens by at the diver's fastest (<see cref="Player.PlayerController.SpeedShare"/> 1); 0 keeps the authored field of view.</summary>
+    public float SpeedWidenFov;
+
+    /// <summary>Degrees the view widens by on top while a boost run's kick is in full force.</summary>
+    public float BoostWidenFov;
+
+    /// <summary>Shake radius added at a boost run's full kick, before the player's shake share; halved under reduced motion.</summary>
+    public float BoostShake;
+
+    /// <summary>Added to <see cref="shakeLerp"/> at a boost run's full kick, so the shake quivers rather than drifts; none under reduced motion.</summary>
+    public float BoostShakeLerp;
+
+    /// <summary>Metres the camera is jolted by as the canopy catches the air, before the player's shake share.</summary>
+    public float ChuteJolt;
+
+    /// <summary>Degrees the view narrows by for a moment on touching down, and on a crash; 0 gives no beat.</summary>
+    public float LandBeatFov;
+    public float CrashBeatFov;
+
+    /// <summary>The field of view the level authored, that the speed widens from; read when the camera starts.</summary>
+    [NotStored] public float BaseFieldOfView;
+
     private bool boostKicking;
+    private Camera? lens;
+    private StreakField? streaks;
+    private float speedShare;
+    private Vector3 shakeAt;
+    private Vector3 joltNow;
+    private CameraBeat jolt;
+    private CameraBeat fovBeat;
 
     private Vector3 lookPoint;
     private bool lookPointSet;
@@ -73,6 +105,10 @@ public sealed class CameraController : Component
         currentShake = fallShake;
         ReadOptions();
         currentTarget = target;
+        lens = cameraMain?.Owner.Get<Camera>();
+        streaks = cameraMain?.Owner.Get<StreakField>();
+        BaseFieldOfView = lens?.FieldOfView ?? 60f;
+        shakeAt = cameraMain?.LocalPosition ?? Vector3.Zero;
     }
 
     /// <summary>Takes up the player's shake and motion options: at the start, and whenever the options screen changes them.</summary>
@@ -87,6 +123,7 @@ public sealed class CameraController : Component
         if (endCam)
         {
             EndCam();
+            SpeedFeel(null);
             return;
         }
         if (!initialized || currentTarget is null) return;
@@ -121,16 +158,66 @@ public sealed class CameraController : Component
         // Turning towards a level view still tilts the horizon a little on the way; some players feel that.
         if (reducedMotion) Node.Rotation = MathX.LookRotation(Node.Forward, MathX.Up);
 
+        SpeedFeel(crashed ? null : player);
         if (cameraMain is null) return;
         if (crashed)
         {
             cameraMain.LocalPosition = Vector3.Zero;
+            shakeAt = joltNow = Vector3.Zero;
         }
         else
         {
-            var shakePoint = Random.InsideUnitSphere() * (currentShake * shakeShare);
-            cameraMain.LocalPosition = MathX.MoveTowards(cameraMain.LocalPosition, shakePoint, dt * shakeLerp);
+            // The boost's shake keeps the camera's own rule (one random point a frame, eased towards),
+            // only wider and quicker; the player's share scales all of it, so 0 is still.
+            float kick = KickShare;
+            float radius = (currentShake + BoostShake * kick * (reducedMotion ? 0.5f : 1f)) * shakeShare;
+            float rate = shakeLerp + (reducedMotion ? 0f : BoostShakeLerp * kick);
+            var shakePoint = Random.InsideUnitSphere() * radius;
+            // Whatever moved the camera since the last frame, other than this controller's own jolt, counts as shake.
+            shakeAt = cameraMain.LocalPosition - joltNow;
+            shakeAt = MathX.MoveTowards(shakeAt, shakePoint, dt * rate);
+            joltNow = MathX.Up * (jolt.Advance(Time.UnscaledFrameTime) * shakeShare);
+            cameraMain.LocalPosition = shakeAt + joltNow;
         }
+    }
+
+    /// <summary>0 off a boost run to 1 at its full kick.</summary>
+    private float KickShare => BoostKickDistance > 0f ? MathX.Clamp01(BoostKickNow / BoostKickDistance) : 0f;
+
+    /// <summary>The view widens with the diver's speed and the boost's kick, the streaks thicken, and a beat narrows it for a moment.</summary>
+    private void SpeedFeel(Player.PlayerController? player)
+    {
+        float dt = Time.UnscaledFrameTime;
+        speedShare = MathX.MoveTowards(speedShare, player?.SpeedShare ?? 0f, dt * 2f);
+        float motion = reducedMotion ? 0.5f : 1f;
+        if (lens is not null)
+        {
+            float wide = (SpeedWidenFov * speedShare + BoostWidenFov * KickShare) * motion;
+            float beat = fovBeat.Advance(dt) * motion;
+            if (wide != 0f || beat != 0f || fovBeat.Active || lens.FieldOfView != BaseFieldOfView)
+            {
+                lens.FieldOfView = BaseFieldOfView + wide + beat;
+            }
+        }
+        if (streaks is not null && cameraMain is not null)
+        {
+            // Streaks show early: a plain dive already has a few, a fast one many.
+            streaks.Advance(cameraMain.Position, player?.GetVelocity() ?? Vector3.Zero, player is null ? 0f : MathF.Pow(speedShare, 0.7f));
+        }
+    }
+
+    /// <summary>The canopy catching the air: a short jolt with a bounce, a gentle dip under reduced motion.</summary>
+    public void ParachuteJolt()
+    {
+        if (ChuteJolt == 0f) return;
+        if (reducedMotion) jolt.Start(-ChuteJolt * 0.5f, 0.35f, 0);
+        else jolt.Start(-ChuteJolt, 0.5f, 1);
+    }
+
+    /// <summary>A touchdown: the view narrows for a moment and eases back.</summary>
+    public void LandBeat()
+    {
+        if (LandBeatFov != 0f) fovBeat.Start(-LandBeatFov, 0.45f, 0);
     }
 
     public void Attacking() => currentShake = attackShake * ParachuteFactor();
@@ -141,6 +228,7 @@ public sealed class CameraController : Component
 
     public void PlayerCrashed()
     {
+        if (!crashed && CrashBeatFov != 0f) fovBeat.Start(-CrashBeatFov, 0.6f, reducedMotion ? 0 : 1);
         crashed = true;
         currentTarget = deadTarget;
     }

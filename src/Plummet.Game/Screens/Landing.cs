@@ -49,14 +49,19 @@ public sealed class Landing : Component
     /// <summary>
     /// The stored level plus one, or minus one on the last level. A stored number that names no level
     /// (a hand-edited file, a start on another level) counts as the level being played, so a win never
-    /// stores a number further out of range, and never overflows.
+    /// stores a number further out of range, and never overflows. A level other than the stored one (a
+    /// replay from the level select) moves the stored number on from the level played, and never back.
     /// </summary>
     private int NextLevel(int stored)
     {
-        int level = stored;
-        if (LevelFlow.NearestLevel(Runtime, stored) is { } nearest && nearest != stored)
-            level = LevelFlow.LevelOf(Scene?.Name) ?? nearest;
-        long next = lastLevel ? (long)level - 1 : (long)level + 1;
+        int? played = LevelFlow.LevelOf(Scene?.Name);
+        int? nearest = LevelFlow.NearestLevel(Runtime, stored);
+        long next;
+        if (nearest is { } found && found != stored) next = Step(played ?? found);
+        else if (played is { } other && other != stored) next = Math.Max(stored, Step(other));
+        else next = Step(stored);
         return (int)Math.Clamp(next, int.MinValue, int.MaxValue);
     }
+
+    private long Step(int level) => lastLevel ? (long)level - 1 : (long)level + 1;
 }

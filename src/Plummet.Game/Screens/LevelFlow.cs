@@ -72,5 +72,33 @@ public static class LevelFlow
         return runtime.Scenes.FadeTo(scene, FadeColour.ToVector4(), FadeSpeed);
     }
 
+    /// <summary>Fades to level <paramref name="level"/> and leaves "Level" alone: a level played again from the level select.</summary>
+    public static bool LoadLevel(Runtime runtime, int level)
+    {
+        if (!runtime.Scenes.Registry.Contains(LevelScene(level)))
+        {
+            runtime.Log.Error($"There is no level {level} to play.");
+            return false;
+        }
+        return runtime.Scenes.FadeTo(LevelScene(level), FadeColour.ToVector4(), FadeSpeed);
+    }
+
+    /// <summary>
+    /// The end panel's play button in level <paramref name="played"/>: after a win the first level after
+    /// it, after a loss the same level again. Where that is no level (a win of the last level), or the
+    /// scene or its outcome is unknown, the stored level, as the menu's Play would start it. On a level
+    /// started from the stored number this is the stored level either way; on a replayed one it goes on
+    /// from the level replayed.
+    /// </summary>
+    public static bool LoadAfter(Runtime runtime, int? played, bool? won)
+    {
+        if (played is { } level && won is { } win)
+        {
+            int? then = !win ? level : level < int.MaxValue ? NearestLevel(runtime, level + 1) : null;
+            if (then is { } n && (!win || n > level) && runtime.Scenes.Registry.Contains(LevelScene(n))) return LoadLevel(runtime, n);
+        }
+        return LoadStoredLevel(runtime);
+    }
+
     public static bool LoadMenu(Runtime runtime) => runtime.Scenes.FadeTo(MenuScene, FadeColour.ToVector4(), FadeSpeed);
 }

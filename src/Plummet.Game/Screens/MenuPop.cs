@@ -25,7 +25,8 @@ public sealed class MenuPop : Component
         }
     }
 
-    public void LoadLevel() => LevelFlow.LoadStoredLevel(Runtime);
+    /// <summary>Next after a win, the same level after a loss (see <see cref="LevelFlow.LoadAfter"/>).</summary>
+    public void LoadLevel() => LevelFlow.LoadAfter(Runtime, LevelFlow.LevelOf(Scene?.Name), Owner.Get<ResultPanel>()?.Won);
 
     public void MainMenu() => LevelFlow.LoadMenu(Runtime);
 }

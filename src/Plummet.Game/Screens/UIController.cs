@@ -30,6 +30,9 @@ public sealed class UIController : Component
     /// <summary>"CHAIN n" for each length, made once: the label is checked every frame.</summary>
     private static readonly NumberTexts ChainTexts = new("CHAIN ", "", 100);
 
+    /// <summary>"x n" for each count, made once: a coin streak rewrites the counter many times a second.</summary>
+    private static readonly NumberTexts CoinTexts = new("x ", "", 2000);
+
     protected override void OnStart()
     {
         if (levelLabel is not null && LevelFlow.LevelOf(Scene?.Name) is { } level)
@@ -91,6 +94,6 @@ public sealed class UIController : Component
         label.Node.LocalScale = Vector3.One;
         Runtime.Tweens.Scale(label, new Vector3(1.3f), 0.15f).PingPong(1);
         coins += amount;
-        coinCount.Text = "x " + coins.ToString(CultureInfo.InvariantCulture);
+        coinCount.Text = CoinTexts.Get(coins);
     }
 }

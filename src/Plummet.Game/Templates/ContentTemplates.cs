@@ -163,6 +163,10 @@ internal static class ContentTemplates
         var root = new SceneObject(GameTemplates.LandingSite);
         var landing = root.Add<Landing>();
         landing.placeRingsXSplit = 1.2f;
+        var city = root.Add<CityBelow>();
+        city.GroundDepth = PlazaDepth;
+        city.PlazaSize = new Vector2(PlazaWidth, PlazaLength);
+        city.PlazaCentreZ = PlazaCentreZ;
 
         // The plaza reaches well past the site but stops short of the last building rows before it.
         // Its collider is one block; what is drawn is a lawn slab set into a frame of paving, so no

@@ -85,6 +85,18 @@ internal static class DiverTemplates
         music.Loop = true;
         music.Volume = 0.5f;
         pc.onDeployMusic = music;
+        // On the root, last: a child of its own would move the ids of everything the level files place.
+        var levelMusic = root.Add<SoundSource>();
+        levelMusic.Clip = assets.Get<SoundClip>(GameSounds.LevelMusic);
+        levelMusic.Loop = true;
+        levelMusic.Volume = 0.45f;
+        pc.LevelMusic = levelMusic;
+        // Quiet when braking or under the canopy, roaring on a boost run's dive.
+        pc.WindQuiet = 0.35f;
+        pc.WindLoud = 1.6f;
+        pc.WindPitchRise = 0.3f;
+        // The sparks sit on the wall the diver skims, not out in the air beside it.
+        pc.boostAhead = 0.3f;
         pc.openChute = assets.Get<SoundClip>(GameSounds.ChuteOpen);
         pc.hoopSFX = assets.Get<SoundClip>(GameSounds.HoopPass);
         pc.crashSFX = assets.Get<SoundClip>(GameSounds.CrashThud);
@@ -242,15 +254,15 @@ internal static class DiverTemplates
         var sparks = obj.Add<ParticleEffect>();
         sparks.PlayOnStart = false;
         sparks.Looping = true;
-        sparks.EmissionRate = 45f;
-        sparks.StartLifetime = new FloatRange(0.2f, 0.4f);
-        sparks.StartSpeed = new FloatRange(2f, 6f);
-        sparks.StartSize = new FloatRange(0.08f, 0.18f);
-        sparks.SizeOverLifetime = new LifetimeRamp(1f, 0.2f);
+        sparks.EmissionRate = 160f;
+        sparks.StartLifetime = new FloatRange(0.35f, 0.7f);
+        sparks.StartSpeed = new FloatRange(3f, 8f);
+        sparks.StartSize = new FloatRange(0.3f, 0.6f);
+        sparks.SizeOverLifetime = new LifetimeRamp(1f, 0.15f);
         sparks.Shape = EmissionShape.Sphere;
-        sparks.ShapeRadius = 0.3f;
-        sparks.GravityScale = 0.4f;
-        sparks.MaxParticles = 40;
+        sparks.ShapeRadius = 0.4f;
+        sparks.GravityScale = 0.8f;
+        sparks.MaxParticles = 120;
         sparks.Additive = true;
         sparks.StartColor = new Color(1f, 0.9f, 0.6f);
         sparks.ColorOverLifetime = assets.Get<ColorGradient>(GameArt.SparkGradient);

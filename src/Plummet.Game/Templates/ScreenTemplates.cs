@@ -1,5 +1,6 @@
 using System.Numerics;
 using Plummet.Engine.Assets;
+using Plummet.Engine.Effects;
 using Plummet.Engine.Interface;
 using Plummet.Engine.Mathematics;
 using Plummet.Engine.Rendering;
@@ -10,7 +11,7 @@ using Plummet.Game.Screens;
 namespace Plummet.Game.Templates;
 
 /// <summary>The camera holder, the HUD with its end panels, the on-screen stick and the menu's interface.</summary>
-internal static class ScreenTemplates
+internal static partial class ScreenTemplates
 {
     /// <summary>Where the camera holder sits relative to the diver: behind it and above, up the dive line.</summary>
     public static readonly Vector3 CameraOffset = new(0f, 7.5f, -2f);
@@ -29,6 +30,13 @@ internal static class ScreenTemplates
         rig.lookHeight = -2f;
         rig.lateralLerp = 5f;
         rig.lookLerp = 5f;
+        rig.SpeedWidenFov = 10f;
+        rig.BoostWidenFov = 4f;
+        rig.BoostShake = 0.25f;
+        rig.BoostShakeLerp = 5f;
+        rig.ChuteJolt = 0.7f;
+        rig.LandBeatFov = 5f;
+        rig.CrashBeatFov = 9f;
         // Facing the point the controller looks at from the start, so the first frames need no turn.
         root.Node.LocalRotation = MathX.LookRotation(new Vector3(0f, 0f, rig.headOffset) - CameraOffset, MathX.Up);
         var camera = TemplateKit.Child(root, "cameraMain");
@@ -36,6 +44,7 @@ internal static class ScreenTemplates
         cam.FieldOfView = 62f;
         cam.NearClip = 0.2f;
         cam.FarClip = 2400f;
+        camera.Add<StreakField>();
         rig.cameraMain = camera.Node;
         return root;
     }
@@ -320,7 +329,7 @@ internal static class ScreenTemplates
 
     // ---- the menu -----------------------------------------------------------------------------
 
-    /// <summary>The menu's interface: the title, the play button and the sound switch.</summary>
+    /// <summary>The menu's interface: the title, the play, levels and quit buttons, the sound switch, and the level select over them.</summary>
     public static SceneObject MenuUi(AssetRegistry assets)
     {
         var root = new SceneObject(GameTemplates.MenuUi);
@@ -337,17 +346,29 @@ internal static class ScreenTemplates
         Rect(tagline, new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0f, -225f), new Vector2(1000f, 50f));
         Label(tagline, "CATCH THE DIVERS. MIND THE WALLS. LAND IT.", 34f, Gold);
 
+        // Drawn behind the button the keys have focused.
+        var focusHighlight = Ui(root, "focusHighlight");
+        var focus = root.Add<MenuFocus>();
+        focus.Highlight = Rect(focusHighlight, new Vector2(0.5f), new Vector2(0.5f), Vector2.Zero, Vector2.One);
+        Image(focusHighlight, assets, "UI_Button", Gold);
+        focusHighlight.SetActive(false);
+
         var play = Button(root, assets, "playButton", "PLAY", new Vector2(0.5f, 0f), new Vector2(0f, 210f), new Vector2(460f, 120f), menu, nameof(MainMenu.LoadLevel));
         menu.playCaption = play.GetInChildren<TextLabel>();
         if (menu.playCaption is not null) menu.playCaption.FontSize = 52f;
-        Button(root, assets, "optionsButton", "OPTIONS", new Vector2(0.5f, 0f), new Vector2(-160f, 80f), new Vector2(280f, 80f), menu, nameof(MainMenu.OpenOptions));
-        Button(root, assets, "quitButton", "QUIT", new Vector2(0.5f, 0f), new Vector2(160f, 80f), new Vector2(280f, 80f), menu, nameof(MainMenu.Quit));
+        var levels = Button(root, assets, "levelsButton", "LEVELS", new Vector2(0.5f, 0f), new Vector2(-270f, 80f), new Vector2(250f, 80f), menu, nameof(LevelSelect.Show));
+        var options = Button(root, assets, "optionsButton", "OPTIONS", new Vector2(0.5f, 0f), new Vector2(0f, 80f), new Vector2(250f, 80f), menu, nameof(MainMenu.OpenOptions));
+        var quit = Button(root, assets, "quitButton", "QUIT", new Vector2(0.5f, 0f), new Vector2(270f, 80f), new Vector2(250f, 80f), menu, nameof(MainMenu.Quit));
         var sound = Ui(root, "soundButton");
         Rect(sound, new Vector2(1f, 1f), new Vector2(1f, 1f), new Vector2(-30f, -30f), new Vector2(90f));
         menu.soundBTN = Image(sound, assets, "UI_SoundOn", Color.White, hits: true);
         var click = sound.Add<Engine.Interface.Button>();
         click.Target = menu;
         click.Operation = nameof(MainMenu.SwitchAudio);
+
+        var levelsButton = levels.Get<Engine.Interface.Button>()!;
+        focus.Buttons = [play.Get<Engine.Interface.Button>()!, levelsButton, options.Get<Engine.Interface.Button>()!, quit.Get<Engine.Interface.Button>()!];
+        levelsButton.Target = LevelSelectPanel(root, assets, focus, levelsButton);
         return root;
     }
 }

@@ -231,4 +231,37 @@ public class TweenTests
         Assert.Equal(new Vector3(2), o.Node.LocalScale);
         Assert.Equal(0, w.Runtime.Tweens.Count);
     }
+
+    [Fact]
+    public void A_reused_tween_starts_clean_and_starting_one_in_play_allocates_nothing()
+    {
+        var w = new TestWorld();
+        var o = w.Object("o");
+        var panel = new Panel(w.Object("panel"));
+        int completions = 0;
+        // A completion that starts the next tween, as pop-ups chain their steps: it must get a fresh one.
+        void Next() => w.Runtime.Tweens.ScaleX(o, 1f, 0.05f).OnComplete(() => completions++);
+        w.Runtime.Tweens.Alpha(panel, 0f, 0.05f).SetDelay(0.1f).SetEase(Ease.OutBack).IgnoreTimeScale().PingPong(2).OnComplete(Next);
+        w.Runtime.Tweens.Scale(o, new Vector3(5f), 10f);
+        w.Runtime.Tweens.Cancel(o);
+        w.Frames(60);
+        Assert.Equal(1, completions);
+        Assert.Equal(1f, panel.Alpha);
+        Assert.Equal(0, w.Runtime.Tweens.Count);
+
+        // The reused tweens keep nothing of their last use: no delay, ease, loops or callback.
+        w.Runtime.Tweens.Value(o, 0f, 1f, 0.05f);
+        w.Runtime.Tweens.ScaleX(o, 3f, 0.05f);
+        w.Frames(3);
+        Approx.Equal(3f, o.Node.LocalScale.X, 1e-6f);
+        Assert.Equal(1, completions);
+
+        Action burst = () =>
+        {
+            for (int i = 0; i < 40; i++) w.Runtime.Tweens.Scale(o, new Vector3(i), 0.02f).SetEase(Ease.InBack);
+            w.Frames(3);
+        };
+        burst();
+        Assert.Equal(0, Allocations.Least(5, burst));
+    }
 }

@@ -1,9 +1,12 @@
 using Plummet.Engine;
+using Plummet.Engine.Audio;
 using Plummet.Engine.Hosting;
 using Plummet.Engine.Logging;
+using Plummet.Engine.Rendering;
 using Plummet.Game.Art.Sounds;
 using Plummet.Game.Controls;
 using Plummet.Game.Hub;
+using Plummet.Game.Options;
 using Plummet.Game.Screens;
 using Plummet.TestSupport.Audio;
 
@@ -12,18 +15,20 @@ namespace Plummet.Game.Tests.Player;
 /// <summary>What a shipped level flown to its landing answers in sound and on the camera.</summary>
 public class FeedbackTests
 {
-    private sealed record Flight(RecordingAudioBackend Sounds, List<float> KickEachFrame, List<bool> BoostEachFrame, List<(float Meter, float Reward)> RunEnds, CollectInfo Hub);
+    private sealed record Flight(RecordingAudioBackend Sounds, List<float> KickEachFrame, List<float> FovEachFrame, List<bool> BoostEachFrame, List<(float Meter, float Reward)> RunEnds, CollectInfo Hub);
 
     private static Flight Fly(int level, ulong seed)
     {
         var runtime = new Runtime(new Log(), seed: seed);
         var sounds = new RecordingAudioBackend();
         runtime.Audio.SetBackend(sounds);
+        runtime.Settings.Set(PlayerOptions.MusicVolumeKey, 0);
         GameRegistration.Register(runtime);
         Assert.True(runtime.Scenes.LoadNow(LevelFlow.LevelScene(level)));
         var host = new HeadlessHost(runtime, frameTime: 1f / 60f);
         var pilot = new Autopilot();
         var kick = new List<float>();
+        var fov = new List<float>();
         var boost = new List<bool>();
         var runEnds = new List<(float, float)>();
         CollectInfo? hub = null;
@@ -38,13 +43,14 @@ public class FeedbackTests
             if (wasOn && hub.lastBoostState) runEnds.Add((meterBefore, hub.Tally.LastNearMissRun));
             meterBefore = hub.nearMissScore;
             kick.Add(hub.cameraController?.BoostKickNow ?? 0f);
+            fov.Add(hub.cameraController?.cameraMain?.Owner.Get<Camera>()?.FieldOfView ?? 0f);
             boost.Add(!hub.lastBoostState);
             if (hub.HasWon || hub.HasFailed) break;
         }
         Assert.NotNull(hub);
         Assert.True(hub.HasWon, "The autopilot did not win the level.");
         for (int frame = 0; frame < 60; frame++) host.RunFrame();
-        return new Flight(sounds, kick, boost, runEnds, hub);
+        return new Flight(sounds, kick, fov, boost, runEnds, hub);
     }
 
     [Fact]
@@ -58,7 +64,13 @@ public class FeedbackTests
             Assert.True(at >= 0, $"No {clip} was played; played: {string.Join(", ", started.Distinct())}.");
             return at;
         }
-        int chute = First(GameSounds.ChuteOpen), land = First(GameSounds.LandThump);
+        int music = First(GameSounds.LevelMusic), chute = First(GameSounds.ChuteOpen), land = First(GameSounds.LandThump);
+        // The level's music starts with the level, through the music channel: the player turned music
+        // off, so it sounds at nothing while the wind, an effect, is heard.
+        Assert.True(music < First(GameSounds.CatchChime));
+        Assert.Equal(SoundChannel.Music, f.Hub.player!.LevelMusic!.Channel);
+        Assert.Equal(0f, f.Sounds.Volumes[music]);
+        Assert.True(f.Sounds.Volumes[First(GameSounds.WindLoop)] > 0f);
         foreach (var dive in new[] { GameSounds.CatchChime, GameSounds.HoopPass, GameSounds.CoinChime, GameSounds.BoostWhoosh })
         {
             Assert.True(First(dive) < chute, $"{dive} came after the parachute.");
@@ -86,6 +98,12 @@ public class FeedbackTests
             if (!f.BoostEachFrame[i]) Assert.True(f.KickEachFrame[i] <= f.KickEachFrame[i - 1], $"Frame {i}: the camera dropped back off a run.");
         }
         Assert.Equal(0f, camera.BoostKickNow);
+
+        // The view is at its widest on a run, and back to the level's own once the diver has landed.
+        int widest = f.FovEachFrame.IndexOf(f.FovEachFrame.Max());
+        Assert.True(f.BoostEachFrame[widest], $"the view was widest off a boost run, at frame {widest}");
+        Assert.True(f.FovEachFrame[widest] > camera.BaseFieldOfView + camera.BoostWidenFov);
+        Assert.Equal(camera.BaseFieldOfView, camera.cameraMain!.Owner.Get<Camera>()!.FieldOfView);
 
         Assert.NotEmpty(f.RunEnds);
         foreach (var (meter, reward) in f.RunEnds) Assert.Equal(meter, reward, 0.2f);

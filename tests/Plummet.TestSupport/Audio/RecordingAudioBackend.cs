@@ -13,11 +13,15 @@ public sealed class RecordingAudioBackend : IAudioBackend
     /// <summary>The pitch each clip was started at, beside <see cref="Started"/>.</summary>
     public List<float> Pitches { get; } = [];
 
+    /// <summary>The volume each clip was started at (its source's times its channel's), beside <see cref="Started"/>.</summary>
+    public List<float> Volumes { get; } = [];
+
     public void Start(int voice, SoundClip clip, float volume, float pitch, bool loop)
     {
         voices[voice] = clip.Name;
         Started.Add(clip.Name);
         Pitches.Add(pitch);
+        Volumes.Add(volume);
     }
 
     public void Stop(int voice) => voices.Remove(voice);

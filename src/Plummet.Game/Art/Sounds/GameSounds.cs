@@ -30,6 +30,7 @@ public static class GameSounds
     public const string MenuMusic = "menu_music";
     public const string CatchChime = "catch_chime";
     public const string LandThump = "land_thump";
+    public const string LevelMusic = "level_music";
 
     /// <summary>The table of every sound, in a fixed order.</summary>
     public static IReadOnlyList<SoundRecipe> Recipes { get; } =
@@ -45,6 +46,7 @@ public static class GameSounds
         new(MenuMusic, true, MenuMusicLoop.Make),
         new(CatchChime, false, MakeCatchChime),
         new(LandThump, false, MakeLandThump),
+        new(LevelMusic, true, LevelMusicLoop.Make),
     ];
 
     private static readonly FrozenDictionary<string, (SoundRecipe Recipe, Lazy<SoundClip> Clip)> Table =

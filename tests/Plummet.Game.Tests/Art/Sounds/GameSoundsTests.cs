@@ -57,7 +57,7 @@ public class GameSoundsTests
     [Fact]
     public void The_game_finds_every_sound_it_plays_by_its_stored_name()
     {
-        string[] stored = ["wind_loop", "boost_whoosh", "coin_chime", "hoop_pass", "crash_thud", "chute_open", "hold_grab", "button_click", "menu_music", "catch_chime", "land_thump"];
+        string[] stored = ["wind_loop", "boost_whoosh", "coin_chime", "hoop_pass", "crash_thud", "chute_open", "hold_grab", "button_click", "menu_music", "catch_chime", "land_thump", "level_music"];
         Assert.Equal(stored, GameSounds.Names);
         Assert.False(GameSounds.TryGet("no_such_sound", out _));
         var e = Assert.Throws<KeyNotFoundException>(() => GameSounds.Get("no_such_sound"));
