@@ -109,7 +109,7 @@ internal static class Shaders
         }
         """;
 
-    /// <summary>"_Main" × "_Color" × tint, lit by sun and ambient (or not, with unlit = 1), then fogged; alpha kept for blending.</summary>
+    /// <summary>"_Main" × "_Color" × tint, lit by sun and ambient (or not, with unlit = 1), flashed by a tint above 1, then fogged; alpha kept for blending.</summary>
     public const string LitFragment = """
         #version 330
         """ + "\n" + LitInputs + "\n" + """
@@ -124,11 +124,13 @@ internal static class Shaders
 
         void main()
         {
-            vec4 c = texture(texture0, fragTexCoord) * colDiffuse * fragTint;
+            vec4 c = texture(texture0, fragTexCoord) * colDiffuse * min(fragTint, vec4(1.0));
             vec3 shaded = mix(lit(c.rgb, fragNormal), c.rgb, unlit);
             // Edges turned away from the eye catch the rim light, so a figure stands out against a dark city.
             float edge = 1.0 - max(dot(normalize(fragNormal), normalize(viewPos - fragPosition)), 0.0);
             shaded += rim * (1.0 - unlit) * rimColor * (edge * edge * edge);
+            // A tint above 1 is a flash: its excess turns the surface towards white, whatever its colour.
+            shaded = mix(shaded, vec3(1.0), clamp(max(max(fragTint.r, fragTint.g), fragTint.b) - 1.0, 0.0, 1.0));
             finalColor = vec4(fogged(shaded, fragPosition), c.a);
         }
         """;

@@ -16,7 +16,7 @@ public abstract class Renderer : Component
     private Material? instance;
     private MaterialValue[]? pending;
 
-    /// <summary>Multiplies the material's colour; white leaves it as it is.</summary>
+    /// <summary>Multiplies the material's colour; white leaves it as it is. Lit and unlit surfaces take a channel above 1 as a flash: the excess, up to 1, turns them towards white.</summary>
     public Color Tint = Color.White;
 
     /// <summary>Drawn only while true (and the component is active and enabled).</summary>

@@ -25,6 +25,7 @@ public sealed class Hoop : Component
         var hub = CollectInfo.Of(this);
         hub?.Tally.HoopPassed();
         hub?.uIController?.GiveCoin(10);
+        hub?.uIController?.ShowHoop(Owner, 10);
         hub?.player?.PlayHoopSFX();
         CallLater(nameof(DestroyIn), expandIn);
         var collider = Owner.Get<Collider>();

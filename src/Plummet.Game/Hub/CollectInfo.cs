@@ -188,7 +188,7 @@ public sealed class CollectInfo : Component, IDrawsGuides
                 Runtime.Tweens.ScaleX(label, 0f, 0.25f).SetEase(Ease.InBack);
             }
         }
-        if (end) Tally.NearMissRun(nearMissScore);
+        if (end) uIController?.ShowNearMissReward(Tally.NearMissRun(nearMissScore));
         cameraController?.BoostKick(!end);
         if (end) nearMissScore = 0f;
         lastBoostState = end;

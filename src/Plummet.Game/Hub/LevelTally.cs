@@ -28,6 +28,9 @@ public sealed class LevelTally
     /// <summary>The score of the boost run that ended last: what the reward pop shows.</summary>
     public float LastNearMissRun { get; private set; }
 
+    /// <summary>The near-miss rewards as the player saw them pop up: each run's score in whole points, added up.</summary>
+    public int NearMissReward { get; private set; }
+
     /// <summary>Why the level was lost: the first cause reported; <see cref="FailCause.None"/> while it is not lost.</summary>
     public FailCause Cause { get; private set; }
 
@@ -47,13 +50,20 @@ public sealed class LevelTally
 
     public void RingFilled() => RingsFilled++;
 
-    /// <summary>A boost run ended with the meter at <paramref name="score"/>.</summary>
-    public void NearMissRun(float score)
+    /// <summary>A boost run ended with the meter at <paramref name="score"/>; returns the run's reward in whole points.</summary>
+    public int NearMissRun(float score)
     {
-        if (!float.IsFinite(score) || score <= 0f) return;
+        if (!float.IsFinite(score) || score <= 0f) return 0;
         LastNearMissRun = score;
         NearMissPoints += score;
+        int reward = RewardFor(score);
+        NearMissReward += reward;
+        return reward;
     }
+
+    /// <summary>The whole points a run ending at <paramref name="score"/> pays: the figure its meter shows, halves rounded to even as the meter rounds them.</summary>
+    public static int RewardFor(float score) =>
+        float.IsFinite(score) && score > 0f ? (int)Math.Min(Math.Round((double)score, MidpointRounding.ToEven), int.MaxValue) : 0;
 
     public void Failed(FailCause cause)
     {

@@ -51,6 +51,7 @@ public sealed partial class PlayerController
         {
             hub.Tally.DiverCaught();
             CatchCue(trailComponents.Count);
+            hub.uIController?.ShowCatch(trailComponents.Count, trailerPassed.Owner);
         }
     }
 

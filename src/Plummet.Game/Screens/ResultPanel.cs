@@ -8,7 +8,7 @@ namespace Plummet.Game.Screens;
 
 /// <summary>
 /// The story of a finished level on its end panel: the level, the coins, the hoops and divers against
-/// what the level placed, the stars of a win or the cause of a loss. Written each time the panel shows;
+/// what the level placed, the near-miss rewards, the stars of a win or the cause of a loss. Written each time the panel shows;
 /// every label is optional.
 /// </summary>
 public sealed class ResultPanel : Component
@@ -19,6 +19,7 @@ public sealed class ResultPanel : Component
     public TextLabel? HoopsLine;
     public TextLabel? DiversLine;
     public TextLabel? CauseLine;
+    public TextLabel? NearMissLine;
     public ScreenImage[] Stars = [];
     public Color StarEarned = new(1f, 0.82f, 0.25f);
     public Color StarMissed = new(0.25f, 0.27f, 0.33f, 0.8f);
@@ -50,6 +51,7 @@ public sealed class ResultPanel : Component
             DiversLine.Text = $"DIVERS CAUGHT  {Number(tally.DiversCaught)} / {Number(tally.DiversPlaced)}"
                 + (Won ? $"     IN RINGS  {Number(tally.RingsFilled)}" : "");
         }
+        if (NearMissLine is not null) NearMissLine.Text = "NEAR MISS  " + Number(tally.NearMissReward);
         if (CauseLine is not null) CauseLine.Text = Won ? "" : Sentence(tally.Cause.Describe());
         int earned = Won ? tally.Stars : 0;
         for (int i = 0; i < Stars.Length; i++)

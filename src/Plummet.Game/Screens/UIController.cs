@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Plummet.Engine.Interface;
 using Plummet.Engine.Mathematics;
+using Plummet.Engine.Rendering;
 using Plummet.Engine.Scenes;
 using Plummet.Engine.Tweening;
 using Plummet.Game.Hub;
@@ -24,7 +25,21 @@ public sealed class UIController : Component
     public TextLabel? levelLabel;
     public TextLabel? chainLabel;
 
+    /// <summary>The pop texts that answer a catch, a hoop and a near-miss run; optional.</summary>
+    public PopTexts? pops;
+
+    /// <summary>What lights up a diver just caught and a hoop just passed; optional.</summary>
+    public TintFlashes? flashes;
+
+    public Color catchPopColour = new(0.45f, 1f, 0.55f);
+    public Color hoopPopColour = new(1f, 0.82f, 0.25f);
+    public Color rewardPopColour = new(1f, 0.62f, 0.2f);
+
+    /// <summary>Pixels kept between a pop and the screen's edges, so one over a thing near an edge still reads.</summary>
+    public float popEdgeMargin = 90f;
+
     private bool fading;
+    private Camera? camera;
     private int chainShown = -1;
 
     /// <summary>"CHAIN n" for each length, made once: the label is checked every frame.</summary>
@@ -32,6 +47,10 @@ public sealed class UIController : Component
 
     /// <summary>"x n" for each count, made once: a coin streak rewrites the counter many times a second.</summary>
     private static readonly NumberTexts CoinTexts = new("x ", "", 2000);
+
+    private static readonly NumberTexts GainTexts = new("+", "", 100);
+
+    private static readonly NumberTexts RewardTexts = new("NEAR MISS +", "", 2000);
 
     protected override void OnStart()
     {
@@ -42,6 +61,10 @@ public sealed class UIController : Component
     }
 
     internal static string ChainText(int n) => ChainTexts.Get(n);
+
+    internal static string GainText(int n) => GainTexts.Get(n);
+
+    internal static string RewardText(int points) => RewardTexts.Get(points);
 
     protected override void OnFrame()
     {
@@ -95,5 +118,50 @@ public sealed class UIController : Component
         Runtime.Tweens.Scale(label, new Vector3(1.3f), 0.15f).PingPong(1);
         coins += amount;
         coinCount.Text = CoinTexts.Get(coins);
+    }
+
+    /// <summary>A catch that made the chain <paramref name="chainLength"/> long: its length pops up over the diver, and the diver flashes.</summary>
+    public void ShowCatch(int chainLength, SceneObject diver)
+    {
+        ArgumentNullException.ThrowIfNull(diver);
+        flashes?.Start(diver);
+        if (pops is not null && ScreenPointOf(diver.Node.Position + new Vector3(0f, 1.5f, 0f)) is { } at)
+        {
+            pops.Show(ChainText(chainLength), at, catchPopColour, 50f);
+        }
+    }
+
+    /// <summary>A hoop passed for <paramref name="coinsPaid"/> coins: "+10" pops up where it was, and the ring flashes.</summary>
+    public void ShowHoop(SceneObject hoop, int coinsPaid)
+    {
+        ArgumentNullException.ThrowIfNull(hoop);
+        flashes?.Start(hoop);
+        if (pops is not null && ScreenPointOf(hoop.Node.Position) is { } at)
+        {
+            pops.Show(GainText(coinsPaid), at, hoopPopColour, 46f);
+        }
+    }
+
+    /// <summary>A near-miss run ended with <paramref name="points"/> whole points: the reward pops up below the meter.</summary>
+    public void ShowNearMissReward(int points)
+    {
+        if (pops is null || points <= 0) return;
+        var screen = Runtime.Screen;
+        var at = new Vector2(screen.Width * 0.5f, screen.Height * 0.75f);
+        if (CollectInfo.Of(this)?.nearMissText?.Owner.Get<ScreenRect>() is { } meter && meter.HasCanvas)
+        {
+            at = meter.ScreenPosition - new Vector2(0f, meter.ScreenArea.Height * 1.7f);
+        }
+        pops.Show(RewardText(points), at, rewardPopColour, 52f, life: 1.4f);
+    }
+
+    /// <summary>Where a point of the world shows, kept <see cref="popEdgeMargin"/> inside the screen; null without a camera.</summary>
+    private Vector2? ScreenPointOf(Vector3 world)
+    {
+        var cameraNode = CollectInfo.Of(this)?.cameraController?.cameraMain;
+        if (cameraNode is null) return null;
+        camera ??= cameraNode.Owner.Get<Camera>();
+        var screen = Runtime.Screen;
+        return TargetPointer.Place(cameraNode.Position, cameraNode.Rotation, camera?.SafeFieldOfView ?? 60f, screen.Width, screen.Height, world, popEdgeMargin).Position;
     }
 }

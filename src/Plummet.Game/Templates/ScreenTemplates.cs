@@ -241,9 +241,30 @@ internal static partial class ScreenTemplates
         // Room for the counter at the top of its bounce.
         layout.RightCorner = HudMargin + 48f + 10f + CoinCountWidth * 1.3f;
 
+        AddPops(root, hudObj, ui);
+
         ui.win = EndPanel(root, assets, "winPanel", won: true, new Color(0.35f, 1f, 0.45f), "NEXT");
         ui.lose = EndPanel(root, assets, "losePanel", won: false, new Color(1f, 0.4f, 0.35f), "TRY AGAIN");
         return new HudParts(root, ui, nearMissLabel);
+    }
+
+    /// <summary>Pop texts one will do at a time, and one over: a catch, a hoop and a run's reward can fall in one moment.</summary>
+    public const int PopLabels = 6;
+
+    /// <summary>The pool of pop texts, over the rest of the HUD, and the flashes of what good play touched.</summary>
+    private static void AddPops(SceneObject root, SceneObject hudObj, UIController ui)
+    {
+        var pops = root.Add<PopTexts>();
+        pops.Labels = new TextLabel[PopLabels];
+        for (int i = 0; i < PopLabels; i++)
+        {
+            var pop = Ui(hudObj, "pop_" + i);
+            Rect(pop, Vector2.Zero, new Vector2(0.5f), Vector2.Zero, new Vector2(560f, 80f));
+            pops.Labels[i] = Label(pop, "", 48f, Color.White);
+            pop.SetActive(false);
+        }
+        ui.pops = pops;
+        ui.flashes = root.Add<TintFlashes>();
     }
 
     /// <summary>The ring round the diver to catch next and the arrow with its distance at the screen's edge.</summary>
@@ -307,9 +328,10 @@ internal static partial class ScreenTemplates
             Rect(cause, new Vector2(0.5f), new Vector2(0.5f), new Vector2(0f, 110f), new Vector2(1000f, 56f));
             result.CauseLine = Label(cause, "", 46f, Color.White);
         }
-        result.CoinsLine = ResultLine(panel, "coins", 36f);
-        result.HoopsLine = ResultLine(panel, "hoops", -8f);
-        result.DiversLine = ResultLine(panel, "divers", -52f);
+        result.CoinsLine = ResultLine(panel, "coins", 44f);
+        result.HoopsLine = ResultLine(panel, "hoops", 2f);
+        result.DiversLine = ResultLine(panel, "divers", -40f);
+        if (won) result.NearMissLine = ResultLine(panel, "nearMiss", -82f);
 
         var play = Button(panel, assets, "playButton", playCaption, new Vector2(0.5f), new Vector2(-180f, -160f), new Vector2(320f, 92f), pop, nameof(MenuPop.LoadLevel));
         var menu = Button(panel, assets, "menuButton", "MENU", new Vector2(0.5f), new Vector2(180f, -160f), new Vector2(320f, 92f), pop, nameof(MenuPop.MainMenu));
