@@ -233,6 +233,11 @@ internal static partial class ScreenTemplates
         var nearMissLabel = Label(nearMiss, "NEARMISS x 0", 46f, Gold);
         nearMiss.Node.LocalScale = new Vector3(0f, 1f, 1f);
 
+        AddPops(root, hudObj, ui);
+
+        ui.win = EndPanel(root, assets, "winPanel", won: true, new Color(0.35f, 1f, 0.45f), "NEXT");
+        ui.lose = EndPanel(root, assets, "losePanel", won: false, new Color(1f, 0.4f, 0.35f), "TRY AGAIN");
+        // Last of the root's components, so that scenes which refer to the others by their place keep finding them.
         var layout = root.Add<HudLayout>();
         layout.Canvas = root.Get<ScreenCanvas>();
         layout.Bar = ui.progressHolder;
@@ -240,11 +245,6 @@ internal static partial class ScreenTemplates
         layout.LeftCorner = HudMargin + 200f;
         // Room for the counter at the top of its bounce.
         layout.RightCorner = HudMargin + 48f + 10f + CoinCountWidth * 1.3f;
-
-        AddPops(root, hudObj, ui);
-
-        ui.win = EndPanel(root, assets, "winPanel", won: true, new Color(0.35f, 1f, 0.45f), "NEXT");
-        ui.lose = EndPanel(root, assets, "losePanel", won: false, new Color(1f, 0.4f, 0.35f), "TRY AGAIN");
         return new HudParts(root, ui, nearMissLabel);
     }
 
