@@ -177,6 +177,11 @@ public sealed class SoundSource : Component
         if (PlayOnStart) Play();
     }
 
+    protected internal override void OnReused()
+    {
+        if (PlayOnStart) Play();
+    }
+
     protected internal override void OnDisabled() => Stop();
 
     protected internal override void OnDestroyed() => Stop();

@@ -86,6 +86,7 @@ public sealed class ParticleEffect : Component
     private Vector3 lastEmitPosition;
     private bool haveLastEmitPosition;
     private GameRandom? random;
+    private bool seeded;
 
     /// <summary>True from <see cref="Play"/> until <see cref="Stop"/>, or until a non-looping effect's duration has run out.</summary>
     public bool IsPlaying => playing;
@@ -147,10 +148,24 @@ public sealed class ParticleEffect : Component
     /// <summary>Whether it plays or has live particles; with <paramref name="withChildren"/>, the same of any effect below.</summary>
     public bool IsAlive(bool withChildren = true) => playing || count > 0 || (withChildren && AnyChildAlive(Node));
 
-    protected internal override void OnLoaded() => Clear(withChildren: false);
+    protected internal override void OnLoaded()
+    {
+        Clear(withChildren: false);
+        // Made with the buffer, seeded at the first particle (the effect's place is known by then), so emitting never allocates.
+        random ??= new GameRandom(0);
+    }
 
     protected internal override void OnStart()
     {
+        if (PlayOnStart) Play();
+    }
+
+    /// <summary>A pooled copy taken again plays from the start, as a new copy would.</summary>
+    protected internal override void OnReused()
+    {
+        Clear(withChildren: false);
+        playing = false;
+        hasPlayed = false;
         if (PlayOnStart) Play();
     }
 
@@ -248,7 +263,12 @@ public sealed class ParticleEffect : Component
     private void Spawn(float age, float dt, Vector3 from, Vector3 to, Quaternion rotation)
     {
         if (count >= particles.Length) return;
-        var rng = random ??= new GameRandom(Seed());
+        var rng = random ??= new GameRandom(0);
+        if (!seeded)
+        {
+            rng.Reseed(Seed());
+            seeded = true;
+        }
         float lifetime = StartLifetime.Draw(rng);
         float speed = StartSpeed.Draw(rng);
         float size = StartSize.Draw(rng);

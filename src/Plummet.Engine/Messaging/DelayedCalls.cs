@@ -40,7 +40,13 @@ public sealed class DelayedCalls(Log log, GameClock clock)
     /// <summary>Whether a call of this name is waiting on this component.</summary>
     public bool IsPending(Component target, string name) => entries.Exists(e => e.Target == target && e.Name == name);
 
-    public void CancelAll(Component target) => entries.RemoveAll(e => e.Target == target);
+    public void CancelAll(Component target)
+    {
+        for (int i = entries.Count - 1; i >= 0; i--)
+        {
+            if (entries[i].Target == target) entries.RemoveAt(i);
+        }
+    }
 
     internal void Advance()
     {

@@ -102,13 +102,11 @@ public static class MessageDispatch
     /// <summary>Sends <paramref name="name"/> to <paramref name="target"/> and every active object below it; no receiver needed.</summary>
     public static void Broadcast(SceneObject target, string name) => Broadcast(target, For(name));
 
-    /// <summary>Objects a broadcast has yet to reach, deepest last; a broadcast from a receiver stacks above its sender's.</summary>
-    [ThreadStatic]
-    private static List<SceneObject>? pending;
-
     private static void Broadcast(SceneObject target, Receivers receivers)
     {
-        var stack = pending ??= [];
+        if (target.Scene is not { } owner) return;
+        // Objects the broadcast has yet to reach, deepest last; a broadcast from a receiver stacks above its sender's.
+        var stack = owner.BroadcastStack;
         int bottom = stack.Count;
         stack.Add(target);
         try

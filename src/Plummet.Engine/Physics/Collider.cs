@@ -70,6 +70,20 @@ public abstract class Collider : Component
 
     internal ShapeTag? Tag { get; set; }
 
+    /// <summary>The last shape built for this collider and the world scale it was built for, kept to be used again when only a flag changes.</summary>
+    internal RigidBodyShape? SpareShape { get; set; }
+
+    internal Vector3 SpareScale { get; set; }
+
+    /// <summary>The last wrapper that placed <see cref="SpareWrapped"/> off its body's centre, with that placement.</summary>
+    internal TaggedTransformedShape? SpareWrapper { get; set; }
+
+    internal RigidBodyShape? SpareWrapped { get; set; }
+
+    internal Vector3 SpareWrapperPosition { get; set; }
+
+    internal Quaternion SpareWrapperRotation { get; set; }
+
     internal bool Pending { get; set; }
 
     internal bool ForceRebuild { get; set; }

@@ -38,6 +38,9 @@ public sealed partial class PhysicsWorld : IDisposable
     /// <summary>Room made up front in the per-step pair sets, event list and waiting colliders.</summary>
     private const int PairCapacity = 512;
 
+    /// <summary>Room made up front in each moving body's contact sets: a ragdoll limb on a roof touches a few things at most.</summary>
+    private const int BodyContactCapacity = 16;
+
     [ThreadStatic]
     private static Collider? deliveryOther;
 
@@ -61,6 +64,8 @@ public sealed partial class PhysicsWorld : IDisposable
     private HashSet<TriggerPair> triggerPairs = new(PairCapacity);
     private HashSet<TriggerPair> lastTriggerPairs = new(PairCapacity);
     private readonly HashSet<TriggerPair> separatedPairs = new(PairCapacity);
+    private readonly Queue<(ShapeTag Tag, long Step)> retiredTags = new(PairCapacity);
+    private long completedSteps;
     private int shapeSerial;
     private int bodySerial;
     private bool dirty;
@@ -79,6 +84,7 @@ public sealed partial class PhysicsWorld : IDisposable
             Gravity = Gravity.ToJ(),
         };
         world.BroadPhaseFilter = new PairFilter(this);
+        JitterReserve.World(world, PairCapacity);
         Array.Fill(layerCollision, uint.MaxValue);
         onBeginCollide = OnBeginCollide;
         InitQueries();
@@ -158,10 +164,12 @@ public sealed partial class PhysicsWorld : IDisposable
             events.Clear();
             triggerPairs.Clear();
             separatedPairs.Clear();
+            completedSteps++;
             return;
         }
         WriteBack();
         FinishTriggers();
+        completedSteps++;
         Deliver();
     }
 
@@ -531,6 +539,7 @@ public sealed partial class PhysicsWorld : IDisposable
     {
         if (disposed || b.Rigid is not null) return;
         var rigid = world.CreateRigidBody();
+        JitterReserve.Body(rigid, BodyContactCapacity);
         rigid.Tag = b;
         b.World = this;
         b.Rigid = rigid;
@@ -745,8 +754,21 @@ public sealed partial class PhysicsWorld : IDisposable
         var scale = node.LossyScale;
         c.SyncScale = scale;
         c.SyncVersion = node.Version;
-        var tag = new ShapeTag(c, body, c.Owner.Layer, c.IsTrigger, ++shapeSerial) { Group = GroupOf(c.Owner) };
-        var shape = c.CreateShape(scale, tag);
+        var tag = NewTag(c, body);
+        tag.Group = GroupOf(c.Owner);
+        // A collider that only changed a flag (a limb turning solid on a crash, a diver landing) keeps its shape.
+        RigidBodyShape shape;
+        if (c.SpareShape is { RigidBody: null } spare && (c.SpareScale == scale || c.Resize(spare, scale)))
+        {
+            shape = spare;
+            ((ITaggedShape)shape).Tag = tag;
+        }
+        else
+        {
+            shape = c.CreateShape(scale, tag);
+        }
+        c.SpareShape = shape;
+        c.SpareScale = scale;
         if (body is null)
         {
             var rigid = world.CreateRigidBody();
@@ -764,7 +786,19 @@ public sealed partial class PhysicsWorld : IDisposable
             c.RelativeRotation = r;
             if (t.LengthSquared() > 1e-12f || MathF.Abs(r.W) < 1f - 1e-7f)
             {
-                shape = new TaggedTransformedShape(shape, t.ToJ(), JitterMath.ToMatrix(r), tag);
+                if (c.SpareWrapper is { RigidBody: null } wrapper && c.SpareWrapped == shape && c.SpareWrapperPosition == t && c.SpareWrapperRotation == r)
+                {
+                    wrapper.Tag = tag;
+                }
+                else
+                {
+                    wrapper = new TaggedTransformedShape(shape, t.ToJ(), JitterMath.ToMatrix(r), tag);
+                    c.SpareWrapper = wrapper;
+                    c.SpareWrapped = shape;
+                    c.SpareWrapperPosition = t;
+                    c.SpareWrapperRotation = r;
+                }
+                shape = wrapper;
             }
             body.Rigid!.AddShape(shape, MassInertiaUpdateMode.Preserve);
             body.Colliders.Add(c);
@@ -777,7 +811,7 @@ public sealed partial class PhysicsWorld : IDisposable
 
     private void Detach(Collider c)
     {
-        if (c.Tag is not null) c.Tag.Live = false;
+        if (c.Tag is not null) Retire(c.Tag);
         var body = c.Attached;
         if (body?.Rigid is not null && c.Shape is not null)
         {
@@ -790,6 +824,27 @@ public sealed partial class PhysicsWorld : IDisposable
         c.Attached = null;
         c.Shape = null;
         c.Tag = null;
+    }
+
+    /// <summary>A tag for a collider's new shape: a retired one that no pair can name any more, else a new one.</summary>
+    private ShapeTag NewTag(Collider c, Body? body)
+    {
+        if (retiredTags.Count > 0 && retiredTags.Peek().Step + 2 <= completedSteps)
+        {
+            return retiredTags.Dequeue().Tag.Begin(c, body, c.Owner.Layer, c.IsTrigger, ++shapeSerial);
+        }
+        return new ShapeTag(c, body, c.Owner.Layer, c.IsTrigger, ++shapeSerial);
+    }
+
+    /// <summary>
+    /// Ends a tag's contacts. The pair sets still name it until the end of the next step's trigger
+    /// bookkeeping, so it is given out again only after that.
+    /// </summary>
+    private void Retire(ShapeTag tag)
+    {
+        if (!tag.Live) return;
+        tag.Live = false;
+        retiredTags.Enqueue((tag, completedSteps));
     }
 
     private static void PlaceStatic(Collider c, RigidBody rigid)

@@ -7,58 +7,75 @@ namespace Plummet.Engine.Physics;
 
 /// <summary>
 /// What the world knows of one Jitter shape: the collider it stands for and the flags filters read.
-/// A shape is rebuilt (with a new tag) whenever its collider changes, so a pair of tags names one
-/// contact's lifetime: once a tag is dead its contacts are over.
+/// A collider that changes gets a fresh tag (a new serial), so a pair of tags names one contact's
+/// lifetime: once a tag is dead its contacts are over. Dead tags are given out again only once no
+/// pair of the last steps can still name them.
 /// </summary>
-internal sealed class ShapeTag(Collider collider, Body? body, int layer, bool isTrigger, int serial)
+internal sealed class ShapeTag
 {
-    public Collider Collider { get; } = collider;
+    public ShapeTag(Collider collider, Body? body, int layer, bool isTrigger, int serial) => Begin(collider, body, layer, isTrigger, serial);
+
+    public Collider Collider { get; private set; } = null!;
 
     /// <summary>The body the shape belongs to; null for a static collider.</summary>
-    public Body? Body { get; } = body;
+    public Body? Body { get; private set; }
 
-    public int Layer { get; } = layer;
+    public int Layer { get; private set; }
 
-    public bool IsTrigger { get; } = isTrigger;
+    public bool IsTrigger { get; private set; }
 
     /// <summary>Per-world creation number: deterministic, unlike Jitter's process-wide shape ids.</summary>
-    public int Serial { get; } = serial;
+    public int Serial { get; private set; }
 
-    public bool Live { get; set; } = true;
+    public bool Live { get; set; }
 
     /// <summary>The collision group the collider is in; shapes of one group never pair.</summary>
     public CollisionGroup? Group { get; set; }
 
     /// <summary>Last query that listed this shape, so that a query lists each collider once.</summary>
     public int QueryStamp { get; set; }
+
+    /// <summary>Makes this (new or reused) tag stand for a collider's shape as it is now.</summary>
+    public ShapeTag Begin(Collider collider, Body? body, int layer, bool isTrigger, int serial)
+    {
+        Collider = collider;
+        Body = body;
+        Layer = layer;
+        IsTrigger = isTrigger;
+        Serial = serial;
+        Live = true;
+        Group = null;
+        QueryStamp = 0;
+        return this;
+    }
 }
 
 /// <summary>Jitter shapes have no user data; ours carry their tag.</summary>
 internal interface ITaggedShape
 {
-    ShapeTag Tag { get; }
+    ShapeTag Tag { get; set; }
 }
 
 internal sealed class TaggedBoxShape(JVector size, ShapeTag tag) : BoxShape(size), ITaggedShape
 {
-    public ShapeTag Tag { get; } = tag;
+    public ShapeTag Tag { get; set; } = tag;
 }
 
 internal sealed class TaggedSphereShape(float radius, ShapeTag tag) : SphereShape(radius), ITaggedShape
 {
-    public ShapeTag Tag { get; } = tag;
+    public ShapeTag Tag { get; set; } = tag;
 }
 
 internal sealed class TaggedCapsuleShape(float radius, float length, ShapeTag tag) : CapsuleShape(radius, length), ITaggedShape
 {
-    public ShapeTag Tag { get; } = tag;
+    public ShapeTag Tag { get; set; } = tag;
 }
 
 /// <summary>A shape placed off its body's centre of mass or turned against it.</summary>
 internal sealed class TaggedTransformedShape(RigidBodyShape shape, JVector translation, JMatrix transformation, ShapeTag tag)
     : TransformedShape(shape, translation, transformation), ITaggedShape
 {
-    public ShapeTag Tag { get; } = tag;
+    public ShapeTag Tag { get; set; } = tag;
 }
 
 /// <summary>Conversions between System.Numerics and Jitter's types; both use the same quaternion convention.</summary>

@@ -14,6 +14,8 @@ namespace Plummet.Engine.Rendering;
 /// </summary>
 public sealed class Material : IAsset
 {
+    private const int SpareProperties = 8;
+
     private readonly List<MaterialValue> values = [];
     // Parallel to values: set on this material after it was cloned, so per-renderer values can be told apart.
     private readonly List<bool> setHere = [];
@@ -148,6 +150,9 @@ public sealed class Material : IAsset
     public Material Clone(string name)
     {
         var copy = new Material(name, shader) { Source = this };
+        // A renderer's copy is made to be changed: room for a few properties of its own, set in play without allocating.
+        copy.values.Capacity = values.Count + SpareProperties;
+        copy.setHere.Capacity = values.Count + SpareProperties;
         copy.values.AddRange(values);
         for (int i = 0; i < values.Count; i++) copy.setHere.Add(false);
         return copy;

@@ -52,11 +52,20 @@ public abstract class Component
 
     internal int Sequence { get; set; }
 
+    /// <summary>Set when a pooled copy is taken again, until <see cref="OnReused"/> has run: no step runs before it.</summary>
+    internal bool ReusePending { get; set; }
+
     /// <summary>Once, when the component first becomes part of a running scene with its object active; before any start.</summary>
     protected internal virtual void OnLoaded() { }
 
     /// <summary>Once, before the first frame step in which the component is enabled and active.</summary>
     protected internal virtual void OnStart() { }
+
+    /// <summary>
+    /// Each time its object, a copy from a <see cref="TemplatePool"/>, is taken again, where a start would
+    /// run: the place to begin again what <see cref="OnStart"/> began (play on start). The copy's first use runs OnStart instead.
+    /// </summary>
+    protected internal virtual void OnReused() { }
 
     /// <summary>Each time the component becomes enabled and active.</summary>
     protected internal virtual void OnEnabled() { }

@@ -17,9 +17,15 @@ public sealed class Scene
     private readonly List<Component> physicsSteps = [];
     private readonly List<Component> pendingStarts = [];
     private readonly List<Component> startBatch = [];
-    private readonly List<SceneObject> destroyObjects = [];
-    private readonly List<Component> destroyComponents = [];
+    // Room for what a busy frame destroys, so that destroying in play never grows a list.
+    private readonly List<SceneObject> destroyObjects = new(64);
+    private readonly List<Component> destroyComponents = new(64);
     private readonly List<Action<Scene>> animationPasses = [];
+    private readonly List<SceneObject> returns = new(64);
+    private readonly Dictionary<Template, TemplatePool> pools = new(ReferenceEqualityComparer.Instance);
+
+    /// <summary>The objects a broadcast in this scene has yet to reach; made with the scene, so a broadcast allocates nothing.</summary>
+    internal List<SceneObject> BroadcastStack { get; } = new(64);
     private readonly Dictionary<Type, ActiveList> activeListsByType = [];
     private readonly List<ActiveList> activeLists = [];
     private int sequence;
@@ -255,12 +261,36 @@ public sealed class Scene
         return copy;
     }
 
+    /// <summary>The scene's pool of copies of <paramref name="template"/>, made on first use; it lives as long as the scene.</summary>
+    public TemplatePool Pool(Template template)
+    {
+        if (!pools.TryGetValue(template, out var pool))
+        {
+            pool = new TemplatePool(this, template);
+            pools.Add(template, pool);
+        }
+        return pool;
+    }
+
+    internal void MarkReused(Component c)
+    {
+        if (c.IsDestroyed || !c.Started) return;
+        c.ReusePending = true;
+        pendingStarts.Add(c);
+    }
+
     // ---- destruction -------------------------------------------------------------------------
 
-    /// <summary>Destroys the object and everything below it at the end of the frame.</summary>
+    /// <summary>Destroys the object and everything below it at the end of the frame; a pooled copy goes back to its pool instead.</summary>
     public void Destroy(SceneObject obj)
     {
-        if (!obj.IsDestroyed && !destroyObjects.Contains(obj)) destroyObjects.Add(obj);
+        if (obj.IsDestroyed) return;
+        if (obj.Pool is not null)
+        {
+            if (!obj.InPool && !returns.Contains(obj)) returns.Add(obj);
+            return;
+        }
+        if (!destroyObjects.Contains(obj)) destroyObjects.Add(obj);
     }
 
     /// <summary>Destroys the component at the end of the frame.</summary>
@@ -336,6 +366,8 @@ public sealed class Scene
         physicsSteps.Clear();
         pendingStarts.Clear();
         animationPasses.Clear();
+        returns.Clear();
+        pools.Clear();
         for (int i = 0; i < activeLists.Count; i++) activeLists[i].Clear();
         physics?.Dispose();
         physics = null;
@@ -370,9 +402,16 @@ public sealed class Scene
             for (int i = 0; i < startBatch.Count; i++)
             {
                 var c = startBatch[i];
-                if (c.Started || !c.IsActiveAndEnabled)
+                if (c.Started)
                 {
-                    if (!c.Started && !c.IsDestroyed) pendingStarts.Add(c);
+                    if (!c.ReusePending) continue;
+                    c.ReusePending = false;
+                    Invoke(c, static x => x.OnReused(), "reuse");
+                    continue;
+                }
+                if (!c.IsActiveAndEnabled)
+                {
+                    if (!c.IsDestroyed) pendingStarts.Add(c);
                     continue;
                 }
                 c.Started = true;
@@ -424,7 +463,7 @@ public sealed class Scene
         for (int i = 0; i < count && i < list.Count; i++)
         {
             var c = list[i];
-            if (c.Started && c.IsActiveAndEnabled) Invoke(c, step, what);
+            if (c.Started && !c.ReusePending && c.IsActiveAndEnabled) Invoke(c, step, what);
         }
     }
 
@@ -448,6 +487,11 @@ public sealed class Scene
 
     internal void EndOfFrame()
     {
+        if (returns.Count > 0)
+        {
+            for (int i = 0; i < returns.Count; i++) returns[i].Pool!.Return(returns[i]);
+            returns.Clear();
+        }
         if (destroyComponents.Count > 0)
         {
             for (int i = 0; i < destroyComponents.Count; i++) DestroyNow(destroyComponents[i]);

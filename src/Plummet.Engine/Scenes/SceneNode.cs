@@ -201,6 +201,9 @@ public sealed class SceneNode
 
     private static float SafeDiv(float a, float b) => b == 0f ? a : a / b;
 
+    /// <summary>Makes room for <paramref name="count"/> more children, so that adding them in play allocates nothing.</summary>
+    public void ReserveChildren(int count) => children.EnsureCapacity(children.Count + Math.Max(0, count));
+
     internal void DetachFromParentForDestroy()
     {
         parent?.children.Remove(this);

@@ -59,6 +59,15 @@ public sealed class SceneObject
 
     public bool IsDestroyed { get; internal set; }
 
+    /// <summary>The pool this object is a copy of, when it is one (<see cref="TemplatePool"/>): destroying it puts it back.</summary>
+    internal TemplatePool? Pool { get; set; }
+
+    /// <summary>Whether this pooled copy waits in its pool's stock rather than being in use.</summary>
+    internal bool InPool { get; set; }
+
+    /// <summary>Whether this pooled copy has been taken before, so that its components have started.</summary>
+    internal bool WasTaken { get; set; }
+
     public SceneObject? Parent => Node.Parent?.Owner;
 
     public override string ToString() => Name;

@@ -10,7 +10,18 @@ public sealed class Coin : Component
     public Template? burst;
     public float spinSpeed = 20f;
 
+    /// <summary>Bursts made while the level loads: more than a quick streak of coins has playing at once.</summary>
+    private const int BurstStock = 16;
+
     private bool collected;
+
+    protected override void OnStart()
+    {
+        if (burst is null) return;
+        Scene!.Pool(burst).Prepare(BurstStock);
+        // The bursts fly with the camera: its list of children has room for them all.
+        CollectInfo.Of(this)?.cameraController?.cameraMain?.ReserveChildren(BurstStock);
+    }
 
     protected override void OnFrame() => Node.RotateLocal(MathX.Up, spinSpeed);
 
@@ -22,7 +33,7 @@ public sealed class Coin : Component
         var hub = CollectInfo.Of(this);
         if (burst is not null)
         {
-            var effect = Scene!.Instantiate(burst, Node.Position, System.Numerics.Quaternion.Identity);
+            var effect = Scene!.Pool(burst).Take(Node.Position, System.Numerics.Quaternion.Identity);
             var camera = hub?.cameraController?.cameraMain;
             if (camera is not null) effect.Node.SetParent(camera, keepWorld: true);
             if (hub is not null && effect.Get<Plummet.Engine.Audio.SoundSource>() is { } chime) chime.Pitch = hub.NextCoinPitch();

@@ -59,8 +59,14 @@ public sealed class Trailer : Component, IDrawsGuides
 
     private CollectInfo? LevelHub => CollectInfo.Of(this);
 
+    // The log lines of a catch and a landing, made once: a catch in play allocates nothing.
+    private string catchingLine = "";
+    private string landedLine = "";
+
     protected override void OnStart()
     {
+        catchingLine = "Catching NPC - " + Owner.Name;
+        landedLine = "AI Landed - " + Owner.Name;
         aiPathEnabled = mainPath?.GetPath() ?? [];
         currentCatchLerp = catchUpLerp;
         int ahead = AIPath.FirstPointAhead(aiPathEnabled, Node.Position.Z);
@@ -174,7 +180,7 @@ public sealed class Trailer : Component, IDrawsGuides
         if (myBody is not null) myBody.AffectedByGravity = false;
         aITheme?.DisableTrail();
         if (src is not null && holdSFX is not null) src.PlayOneShot(holdSFX);
-        Log.Info("Catching NPC - " + Owner.Name);
+        Log.Info(catchingLine);
     }
 
     public void SetTarget(SceneNode pTarget)
@@ -264,7 +270,7 @@ public sealed class Trailer : Component, IDrawsGuides
             myBody.AffectedByGravity = true;
         }
         animator?.SetTrigger(DiverAnimation.LandTrigger);
-        Log.Info("AI Landed - " + Owner.Name);
+        Log.Info(landedLine);
         if (myBody is not null) myBody.RotationLocked = true;
     }
 

@@ -1,4 +1,4 @@
-using System.Globalization;
+using Plummet.Engine.Interface;
 using Plummet.Engine.Physics;
 using Plummet.Game.Fallers;
 using Plummet.Game.Hub;
@@ -9,6 +9,9 @@ namespace Plummet.Game.Player;
 public sealed partial class PlayerController
 {
     private readonly List<Collider> catchScratch = [];
+
+    /// <summary>The log line of a member's crash by its place in the chain, made once.</summary>
+    private static readonly NumberTexts CrashedLines = new("Crashed it ", "", 100);
 
     /// <summary>Offers a catch to every catchable body within <see cref="catchRadius"/>.</summary>
     public void CatchLoop()
@@ -70,7 +73,7 @@ public sealed partial class PlayerController
         if (id < 0 || id >= trailComponents.Count) return;
         for (int i = id; i < trailComponents.Count; i++) trailComponents[i].Crash();
         if (id < trailComponents.Count) trailComponents.RemoveRange(id, trailComponents.Count - id);
-        Log.Info("Crashed it " + id.ToString(CultureInfo.InvariantCulture));
+        Log.Info(CrashedLines.Get(id));
     }
 
     /// <summary>Something touched the diver's body (relayed by <see cref="CollisionTrigger"/>).</summary>

@@ -44,6 +44,7 @@ public sealed partial class PlayerController
     private SoundSource? cueSource;
     private float windVolume = -1f;
     private float levelMusicVolume;
+    private bool levelMusicWaiting;
 
     /// <summary>0 to 1: where <paramref name="forwardSpeed"/> lies between no speed and the fastest, for a diver whose usual speed is <paramref name="normalSpeed"/>.</summary>
     public static float SpeedShareOf(float forwardSpeed, float normalSpeed)
@@ -67,8 +68,25 @@ public sealed partial class PlayerController
         {
             LevelMusic.Channel = SoundChannel.Music;
             levelMusicVolume = LevelMusic.Volume;
-            LevelMusic.Play();
+            // The loop takes a while to make. On the menu a worker has made it already; a level started
+            // straight away has one make it now and starts its music a moment late, not its first frame.
+            if (LevelMusic.Clip is null && !Runtime.Assets.TryGetMade(GameSounds.LevelMusic, out _)) _ = Runtime.Assets.Prepare([GameSounds.LevelMusic]);
+            levelMusicWaiting = true;
+            StartLevelMusic();
         }
+    }
+
+    /// <summary>Starts the level's music once its clip is made; until then, once a frame, it only looks.</summary>
+    private void StartLevelMusic()
+    {
+        if (!levelMusicWaiting || LevelMusic is null) return;
+        if (LevelMusic.Clip is null)
+        {
+            if (!Runtime.Assets.TryGetMade(GameSounds.LevelMusic, out var made) || made is not SoundClip clip) return;
+            LevelMusic.Clip = clip;
+        }
+        levelMusicWaiting = false;
+        if (!parachuteDeployed) LevelMusic.Play();
     }
 
     /// <summary>Once a late frame step: the wind follows the speed, and the level's music gives way to the canopy's.</summary>
@@ -87,6 +105,7 @@ public sealed partial class PlayerController
             audioSource.Pitch = 1f + Math.Clamp(input.Y * 0.25f, 0f, 1f) + WindPitchRise * SpeedShare;
             if (isPlayer && windVolume >= 0f) audioSource.Volume = windVolume * MathX.Lerp(WindQuiet, WindLoud, SpeedShare);
         }
+        StartLevelMusic();
         if (parachuteDeployed && LevelMusic is { IsPlaying: true })
         {
             float v = LevelMusic.Volume - dt * LevelMusicFade * levelMusicVolume;

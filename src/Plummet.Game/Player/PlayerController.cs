@@ -131,7 +131,8 @@ public sealed partial class PlayerController : Component
         Node.Position = startPos;
         // A stick that waits hidden for the first touch (DynamicPlacer.Down shows it) is the level's stick all the same.
         js = Scene!.FindFirst<JoyStick>(includeInactive: true);
-        trailComponents = [];
+        // Room for every diver a level holds, so that a catch never grows the list.
+        trailComponents = new List<Trailer>(64);
         myBody ??= Owner.Get<Body>();
         if (myBody is not null)
         {

@@ -123,6 +123,8 @@ public sealed class CameraController : Component
         if (endCam)
         {
             EndCam();
+            // A run that outlasts the touchdown no longer widens the end view.
+            BoostKickNow = MathX.MoveTowards(BoostKickNow, 0f, Time.UnscaledFrameTime * BoostKickRate);
             SpeedFeel(null);
             return;
         }

@@ -20,7 +20,12 @@ public sealed class LandingHoop : Component
     public int captureMask;
     public float expandTo = 3f;
 
-    protected override void OnStart() => rendererMain = Owner.GetInChildren<MeshRenderer>(includeInactive: true);
+    protected override void OnStart()
+    {
+        rendererMain = Owner.GetInChildren<MeshRenderer>(includeInactive: true);
+        // The ring's own copy of its material, made now rather than when a diver lands in it.
+        _ = rendererMain?.Material;
+    }
 
     protected override void OnSolidContact(Collider other)
     {

@@ -86,8 +86,8 @@ internal static class DiverTemplates
         music.Volume = 0.5f;
         pc.onDeployMusic = music;
         // On the root, last: a child of its own would move the ids of everything the level files place.
+        // Its clip is found when the level starts, so making the loop never holds up loading a level.
         var levelMusic = root.Add<SoundSource>();
-        levelMusic.Clip = assets.Get<SoundClip>(GameSounds.LevelMusic);
         levelMusic.Loop = true;
         levelMusic.Volume = 0.45f;
         pc.LevelMusic = levelMusic;

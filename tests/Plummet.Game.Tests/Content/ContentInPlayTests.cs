@@ -23,7 +23,8 @@ public class ContentInPlayTests
         Assert.Equal(11, level.Hud.coins);
         Assert.True(hoop.IsDestroyed);
         Assert.True(coin.IsDestroyed);
-        var burst = Assert.Single(level.Scene.AllObjects(), o => o.Name == "Burst");
+        // The other bursts made with the level wait, inactive, for the next coins.
+        var burst = Assert.Single(level.Scene.AllObjects(), o => o.Name == "Burst" && o.ActiveInHierarchy);
         Assert.Same(level.CameraNode, burst.Node.Parent);
         Assert.Empty(level.Log.Errors);
     }

@@ -215,7 +215,8 @@ public class HoopCoinTests
         coin.Owner.Send("GetCoin");
 
         Assert.Equal(1, level.Hud.coins);
-        var burst = Assert.Single(level.All("Burst"));
+        // The other bursts made with the level wait, inactive, for the next coins.
+        var burst = Assert.Single(level.All("Burst"), o => o.ActiveInHierarchy);
         Assert.Same(level.CameraMain, burst.Node.Parent);
         Near.Equal(at, burst.Node.Position);
         Near.Equal(Quaternion.Identity, burst.Node.Rotation);

@@ -65,9 +65,9 @@ public class FeedbackTests
             return at;
         }
         int music = First(GameSounds.LevelMusic), chute = First(GameSounds.ChuteOpen), land = First(GameSounds.LandThump);
-        // The level's music starts with the level, through the music channel: the player turned music
-        // off, so it sounds at nothing while the wind, an effect, is heard.
-        Assert.True(music < First(GameSounds.CatchChime));
+        // The level's music plays through the dive, on the music channel: the player turned music off,
+        // so it sounds at nothing while the wind, an effect, is heard.
+        Assert.True(music < chute);
         Assert.Equal(SoundChannel.Music, f.Hub.player!.LevelMusic!.Channel);
         Assert.Equal(0f, f.Sounds.Volumes[music]);
         Assert.True(f.Sounds.Volumes[First(GameSounds.WindLoop)] > 0f);

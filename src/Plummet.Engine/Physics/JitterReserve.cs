@@ -1,0 +1,105 @@
+using System.Reflection;
+using Jitter2;
+using Jitter2.Dynamics;
+
+namespace Plummet.Engine.Physics;
+
+/// <summary>
+/// Jitter grows its pools, lists and sets the first time a world needs them (the first contacts, the
+/// first islands going to sleep, a body's first contacts), which would allocate in the middle of a
+/// level. It offers no way to size them, so this sizes them up front through their private fields
+/// (as Jitter2 2.13 names them) while a level loads: every collection that has <c>EnsureCapacity</c>,
+/// Jitter's own growable bags, and its stocks of arbiters and islands. A field that a later Jitter
+/// renames is skipped; the per-level allocation test then says so.
+/// </summary>
+internal static class JitterReserve
+{
+    private const BindingFlags Fields = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
+
+    private static readonly FieldInfo? BodyIsland = typeof(RigidBody).GetField("InternalIsland", Fields);
+    private static readonly FieldInfo? ArbiterStock = typeof(World).GetField("arbiterPool", Fields);
+    private static readonly FieldInfo? IslandStock = typeof(World).GetField("islandPool", Fields);
+
+    /// <summary>Sizes the world's own pools and lists, and its broad phase's, for <paramref name="capacity"/> entries each.</summary>
+    public static void World(World world, int capacity)
+    {
+        ReserveFieldsOf(world, capacity);
+        ReserveFieldsOf(world.DynamicTree, capacity);
+        Stock(ArbiterStock?.GetValue(world) as System.Collections.Generic.Stack<Arbiter>, capacity);
+        if (IslandStock?.GetValue(world) is { } islands) StockIslands(islands, capacity / 4, capacity / 8);
+    }
+
+    /// <summary>Sizes a moving body's contact, connection and constraint sets, and those of its island, for <paramref name="capacity"/> entries.</summary>
+    public static void Body(RigidBody body, int capacity)
+    {
+        ReserveFieldsOf(body, capacity);
+        if (BodyIsland?.GetValue(body) is { } island) ReserveFieldsOf(island, capacity);
+    }
+
+    private static void Stock(System.Collections.Generic.Stack<Arbiter>? stock, int count)
+    {
+        if (stock is null) return;
+        while (stock.Count < count && Activator.CreateInstance(typeof(Arbiter), nonPublic: true) is Arbiter a) stock.Push(a);
+    }
+
+    private static void StockIslands(object stock, int count, int bodies)
+    {
+        var type = stock.GetType();
+        var element = type.IsGenericType ? type.GetGenericArguments()[0] : null;
+        var push = type.GetMethod("Push");
+        var counted = type.GetProperty("Count");
+        if (element is null || push is null || counted is null) return;
+        while ((int)counted.GetValue(stock)! < count)
+        {
+            if (Activator.CreateInstance(element, nonPublic: true) is not { } island) return;
+            ReserveFieldsOf(island, bodies);
+            push.Invoke(stock, [island]);
+        }
+    }
+
+    private static void ReserveFieldsOf(object owner, int capacity)
+    {
+        for (var t = owner.GetType(); t is not null && t != typeof(object); t = t.BaseType)
+        {
+            foreach (var f in t.GetFields(Fields | BindingFlags.DeclaredOnly))
+            {
+                if (f.FieldType.IsValueType || f.FieldType.IsPointer || f.FieldType.IsArray) continue;
+                Reserve(f.GetValue(owner), capacity);
+            }
+        }
+    }
+
+    /// <summary>Gives a collection room for <paramref name="capacity"/> entries.</summary>
+    private static void Reserve(object? collection, int capacity)
+    {
+        if (collection is null) return;
+        var type = collection.GetType();
+        if (type.GetMethod("EnsureCapacity", BindingFlags.Instance | BindingFlags.Public, [typeof(int)]) is { } ensure)
+        {
+            ensure.Invoke(collection, [capacity]);
+            return;
+        }
+        if (!type.IsGenericType) return;
+        string name = type.GetGenericTypeDefinition().Name;
+        if (name == "ThreadLocal`1")
+        {
+            // Made per stepping thread on first use: make this thread's now.
+            Reserve(type.GetProperty("Value")?.GetValue(collection), capacity);
+        }
+        else if (name == "ShardedDictionary`2" && type.GetField("dictionaries", Fields)?.GetValue(collection) is Array shards)
+        {
+            foreach (var shard in shards) Reserve(shard, Math.Max(16, capacity / Math.Max(1, shards.Length)));
+        }
+        else if (name is "SlimBag`1" or "PartitionedSet`1")
+        {
+            // Their items live in one array that doubles when it is full; a larger one now is the same bag.
+            foreach (var f in type.GetFields(Fields | BindingFlags.DeclaredOnly))
+            {
+                if (!f.FieldType.IsArray || f.GetValue(collection) is not Array items || items.Length >= capacity) continue;
+                var larger = Array.CreateInstance(f.FieldType.GetElementType()!, capacity);
+                Array.Copy(items, larger, items.Length);
+                f.SetValue(collection, larger);
+            }
+        }
+    }
+}
