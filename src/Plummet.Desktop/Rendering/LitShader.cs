@@ -6,7 +6,7 @@ namespace Plummet.Desktop.Rendering;
 /// <summary>A compiled program with the world's light and fog uniforms, set once a frame.</summary>
 internal sealed class LitShader : IDisposable
 {
-    private readonly int lightDir, lightColor, ambientColor, fogColor, fogRange, viewPos, rimColor, ground;
+    private readonly int lightDir, lightColor, ambientColor, fogColor, fogRange, viewPos, rimColor, ground, figureGlow;
 
     public LitShader(string vertex, string fragment)
     {
@@ -20,6 +20,7 @@ internal sealed class LitShader : IDisposable
         viewPos = Location("viewPos");
         rimColor = Location("rimColor");
         ground = Location("ground");
+        figureGlow = Location("figureGlow");
     }
 
     public Shader Shader { get; }
@@ -39,6 +40,7 @@ internal sealed class LitShader : IDisposable
         Set(viewPos, eye);
         Set(rimColor, look.RimColor);
         Set(ground, look.Ground);
+        Set(figureGlow, look.FigureGlow);
     }
 
     public void Set(int location, float value)

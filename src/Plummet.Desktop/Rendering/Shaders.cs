@@ -119,6 +119,7 @@ internal static class Shaders
         uniform float unlit;
         uniform float rim;          // the material's "_Rim"
         uniform vec3 rimColor;      // the scene's rim light: black by day
+        uniform float figureGlow;   // how much of its own colour a rimmed figure shows unlit: 0 by day
         out vec4 finalColor;
         """ + "\n" + LightAndFog + "\n" + """
 
@@ -128,7 +129,7 @@ internal static class Shaders
             vec3 shaded = mix(lit(c.rgb, fragNormal), c.rgb, unlit);
             // Edges turned away from the eye catch the rim light, so a figure stands out against a dark city.
             float edge = 1.0 - max(dot(normalize(fragNormal), normalize(viewPos - fragPosition)), 0.0);
-            shaded += rim * (1.0 - unlit) * rimColor * (edge * edge * edge);
+            shaded += rim * (1.0 - unlit) * (rimColor * (edge * edge) + c.rgb * figureGlow);
             // A tint above 1 is a flash: its excess turns the surface towards white, whatever its colour.
             shaded = mix(shaded, vec3(1.0), clamp(max(max(fragTint.r, fragTint.g), fragTint.b) - 1.0, 0.0, 1.0));
             finalColor = vec4(fogged(shaded, fragPosition), c.a);

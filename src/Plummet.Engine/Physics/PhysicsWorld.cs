@@ -41,6 +41,9 @@ public sealed partial class PhysicsWorld : IDisposable
     /// <summary>Room made up front in each moving body's contact sets: a ragdoll limb on a roof touches a few things at most.</summary>
     private const int BodyContactCapacity = 16;
 
+    /// <summary>The same for a static collider's body: a roof or a landing pad under a few divers.</summary>
+    private const int StaticContactCapacity = 8;
+
     [ThreadStatic]
     private static Collider? deliveryOther;
 
@@ -772,6 +775,7 @@ public sealed partial class PhysicsWorld : IDisposable
         if (body is null)
         {
             var rigid = world.CreateRigidBody();
+            JitterReserve.Body(rigid, StaticContactCapacity);
             rigid.Tag = c;
             rigid.AddShape(shape, MassInertiaUpdateMode.Preserve);
             rigid.MotionType = MotionType.Static;

@@ -19,6 +19,8 @@ public static class ArtCatalogue
         ["Box"] = () => ProceduralMeshes.Box("Box", Vector3.One),
         ["BuildingBody"] = () => GameMeshes.BuildingBody("BuildingBody"),
         ["RoofSlab"] = () => GameMeshes.RoofSlab("RoofSlab"),
+        ["Roof_Tank"] = () => GameMeshes.WaterTank("Roof_Tank"),
+        ["Roof_Box"] = () => GameMeshes.RoofBox("Roof_Box"),
         ["Sphere"] = () => ProceduralMeshes.Sphere("Sphere", 0.5f),
         ["Capsule"] = () => ProceduralMeshes.Capsule("Capsule", 0.5f, 2f),
         ["Cylinder"] = () => ProceduralMeshes.Cylinder("Cylinder", 0.5f, 1f),
@@ -102,6 +104,9 @@ public static class ArtCatalogue
             ["Mat_Spark"] = tex => Textured("Mat_Spark", ShaderKind.Additive, tex("FX_Spark")),
             ["Mat_WindStreak"] = tex => Textured("Mat_WindStreak", ShaderKind.Additive, tex("FX_WindStreak"), Color.White.WithAlpha(0.5f)),
             ["Mat_Sky"] = _ => new Material("Mat_Sky", ShaderKind.Sky),
+            [GameArt.PlantRoomMaterial] = tex => Textured(GameArt.PlantRoomMaterial, ShaderKind.Lit, tex("Roof_Louvre")),
+            [GameArt.TankMaterial] = tex => Textured(GameArt.TankMaterial, ShaderKind.Lit, tex("Roof_TankStaves")),
+            [GameArt.HelipadMaterial] = tex => Textured(GameArt.HelipadMaterial, ShaderKind.Lit, tex("Roof_Helipad")),
             [GameArt.CrateMaterial] = tex => Textured(GameArt.CrateMaterial, ShaderKind.Lit, tex("Facade_Brick"), new Color(0.75f, 0.55f, 0.3f)),
             [GameArt.DrumMaterial] = tex => Textured(GameArt.DrumMaterial, ShaderKind.Lit, tex("HoopStripes"), new Color(0.85f, 0.2f, 0.15f)),
         };
@@ -159,6 +164,9 @@ public static class ArtCatalogue
             t[emi] = () => GameTextures.Facade(style, main, emi).Emission;
         }
         t["Roof"] = () => GameTextures.Roof("Roof");
+        t["Roof_Louvre"] = () => RoofTextures.Louvre("Roof_Louvre");
+        t["Roof_TankStaves"] = () => RoofTextures.TankStaves("Roof_TankStaves");
+        t["Roof_Helipad"] = () => RoofTextures.Helipad("Roof_Helipad");
         t["Grass"] = () => GameTextures.Grass("Grass");
         t["Asphalt"] = () => GameTextures.Asphalt("Asphalt");
 

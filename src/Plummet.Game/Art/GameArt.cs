@@ -26,6 +26,9 @@ public static class GameArt
     public const string StreetMaterial = "Mat_Street";
     public const string CrateMaterial = "Mat_Crate";
     public const string DrumMaterial = "Mat_Drum";
+    public const string PlantRoomMaterial = "Mat_PlantRoom";
+    public const string TankMaterial = "Mat_Tank";
+    public const string HelipadMaterial = "Mat_Helipad";
 
     /// <summary>The building facades as (main, emission) picture pairs.</summary>
     public static IReadOnlyList<(string Main, string Emission)> FacadePairs => ArtCatalogue.FacadePairs;

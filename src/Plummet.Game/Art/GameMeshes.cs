@@ -245,6 +245,50 @@ public static class GameMeshes
         return b.Build(name);
     }
 
+    /// <summary>A box for what stands on a roof: 1 × 1 × 1 on y = 0 like <see cref="BuildingBody"/>, with no floor, which nobody sees.</summary>
+    public static Mesh RoofBox(string name)
+    {
+        var b = new MeshBuilder();
+        // Corners as seen from outside each face: top-left, top-right, bottom-right, bottom-left.
+        b.AddQuad(new(-0.5f, 1, -0.5f), new(0.5f, 1, -0.5f), new(0.5f, 0, -0.5f), new(-0.5f, 0, -0.5f), -Vector3.UnitZ);
+        b.AddQuad(new(0.5f, 1, 0.5f), new(-0.5f, 1, 0.5f), new(-0.5f, 0, 0.5f), new(0.5f, 0, 0.5f), Vector3.UnitZ);
+        b.AddQuad(new(0.5f, 1, -0.5f), new(0.5f, 1, 0.5f), new(0.5f, 0, 0.5f), new(0.5f, 0, -0.5f), Vector3.UnitX);
+        b.AddQuad(new(-0.5f, 1, 0.5f), new(-0.5f, 1, -0.5f), new(-0.5f, 0, -0.5f), new(-0.5f, 0, 0.5f), -Vector3.UnitX);
+        b.AddQuad(new(-0.5f, 1, 0.5f), new(0.5f, 1, 0.5f), new(0.5f, 1, -0.5f), new(-0.5f, 1, -0.5f), Vector3.UnitY);
+        return b.Build(name);
+    }
+
+    /// <summary>
+    /// A roof's water tank of <paramref name="segments"/> staves: 1 across, its side standing on y = 0
+    /// up to 0.85 and a low cone cap up to 1, with no floor; u runs round it, v from the cap's tip (0)
+    /// through the cap's rim (0.15) down to the foot (1).
+    /// </summary>
+    public static Mesh WaterTank(string name, int segments = 6)
+    {
+        const float r = 0.5f, wall = 0.85f;
+        var b = new MeshBuilder();
+        for (int i = 0; i < segments; i++)
+        {
+            float a0 = i * MathF.Tau / segments, a1 = (i + 1) * MathF.Tau / segments;
+            var p0 = new Vector3(r * MathF.Sin(a0), 0f, r * MathF.Cos(a0));
+            var p1 = new Vector3(r * MathF.Sin(a1), 0f, r * MathF.Cos(a1));
+            var n = Vector3.Normalize((p0 + p1) / 2f);
+            // u falls as the angle grows, so the picture reads the right way round from outside.
+            float u0 = 1f - (float)i / segments, u1 = 1f - (float)(i + 1) / segments;
+            int a = b.AddVertex(p0 with { Y = wall }, n, new Vector2(u0, 0.15f));
+            int c = b.AddVertex(p1 with { Y = wall }, n, new Vector2(u1, 0.15f));
+            int d = b.AddVertex(p1, n, new Vector2(u1, 1f));
+            int e = b.AddVertex(p0, n, new Vector2(u0, 1f));
+            b.AddQuadFacingNormals(a, c, d, e);
+            var capNormal = Vector3.Normalize(n + new Vector3(0f, 3f, 0f));
+            int t = b.AddVertex(new Vector3(0f, 1f, 0f), capNormal, new Vector2((u0 + u1) / 2f, 0f));
+            int f = b.AddVertex(p0 with { Y = wall }, capNormal, new Vector2(u0, 0.15f));
+            int g = b.AddVertex(p1 with { Y = wall }, capNormal, new Vector2(u1, 0.15f));
+            b.AddTriangleFacingNormals(t, f, g);
+        }
+        return b.Build(name);
+    }
+
     // A plain cord: every vertex samples the middle of the picture.
     private static void Rod(MeshBuilder b, Vector3 from, Vector3 to, float width)
     {

@@ -8,7 +8,8 @@ namespace Plummet.Game.Player;
 /// <summary>Catching AI divers into the chain below the diver, and the contacts that cost the chain members.</summary>
 public sealed partial class PlayerController
 {
-    private readonly List<Collider> catchScratch = [];
+    // Room for every limb of the divers within reach at once, so that a catch never grows it.
+    private readonly List<Collider> catchScratch = new(64);
 
     /// <summary>The log line of a member's crash by its place in the chain, made once.</summary>
     private static readonly NumberTexts CrashedLines = new("Crashed it ", "", 100);

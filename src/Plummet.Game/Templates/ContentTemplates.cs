@@ -167,6 +167,8 @@ internal static class ContentTemplates
         city.GroundDepth = PlazaDepth;
         city.PlazaSize = new Vector2(PlazaWidth, PlazaLength);
         city.PlazaCentreZ = PlazaCentreZ;
+        // Every level has its landing site, so it is the site that dresses the level's roofs.
+        root.Add<RoofDressing>();
 
         // The plaza reaches well past the site but stops short of the last building rows before it.
         // Its collider is one block; what is drawn is a lawn slab set into a frame of paving, so no

@@ -13,6 +13,8 @@ public class MeshShapeTests
         { "Box", true, new(-0.5f), new(0.5f), 1e-5f },
         { "BuildingBody", true, new(-0.5f, 0, -0.5f), new(0.5f, 1, 0.5f), 1e-5f },
         { "RoofSlab", true, new(-0.51f, 0, -0.51f), new(0.51f, 1, 0.51f), 1e-5f },
+        { "Roof_Box", false, new(-0.5f, 0, -0.5f), new(0.5f, 1, 0.5f), 1e-5f },
+        { "Roof_Tank", false, new(-0.433f, 0, -0.5f), new(0.433f, 1, 0.5f), 1e-3f },
         { "Sphere", true, new(-0.5f), new(0.5f), 1e-4f },
         { "Capsule", true, new(-0.5f, -1, -0.5f), new(0.5f, 1, 0.5f), 1e-4f },
         { "Cylinder", true, new(-0.5f), new(0.5f), 1e-4f },

@@ -19,6 +19,9 @@ public class TextureTests
         foreach (string suit in ArtCatalogue.SuitNames) data.Add(suit, 128, 128, true);
         data.Add("Suit_Player", 128, 128, true);
         data.Add("Roof", 128, 128, true);
+        data.Add("Roof_Louvre", 64, 64, true);
+        data.Add("Roof_TankStaves", 64, 64, true);
+        data.Add("Roof_Helipad", 128, 128, false);
         data.Add("Grass", 256, 256, true);
         data.Add("Asphalt", 256, 256, true);
         data.Add("Canopy_Rainbow", 192, 64, true);
