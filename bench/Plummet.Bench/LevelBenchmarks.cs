@@ -13,6 +13,7 @@ namespace Plummet.Bench;
 /// start through the first catches. 2,000 frames per second of CPU means 500 µs a frame.
 /// </summary>
 [MemoryDiagnoser]
+[MedianColumn]
 [SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 3, iterationCount: 8, invocationCount: 1)]
 public class LevelBenchmarks
 {

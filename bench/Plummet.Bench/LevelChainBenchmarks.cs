@@ -17,6 +17,7 @@ namespace Plummet.Bench;
 /// switched off so that the chain keeps its length through the measured frames.
 /// </summary>
 [MemoryDiagnoser]
+[MedianColumn]
 [SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 3, iterationCount: 8, invocationCount: 1)]
 public class LevelChainBenchmarks
 {

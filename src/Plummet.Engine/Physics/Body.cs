@@ -230,6 +230,9 @@ public sealed class Body : Component
 
     internal int SyncVersion { get; set; }
 
+    /// <summary>A kinematic body that its last drive left on its node's pose, at rest: until its node moves it needs no drive.</summary>
+    internal bool AtTarget { get; set; }
+
     /// <summary>Centre of mass offset in the node's axes, scaled: world centre = node position + node rotation × this.</summary>
     internal Vector3 ScaledCentre { get; set; }
 

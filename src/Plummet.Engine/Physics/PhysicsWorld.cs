@@ -228,6 +228,7 @@ public sealed partial class PhysicsWorld : IDisposable
                 }
                 b.TargetPosition = pos;
                 b.TargetRotation = rot;
+                b.AtTarget = false;
                 if (!b.Kinematic || !drive)
                 {
                     // Game code placed the body: put it there, keep its velocity.
@@ -242,7 +243,8 @@ public sealed partial class PhysicsWorld : IDisposable
                     continue;
                 }
             }
-            if (b.Kinematic && drive) Drive(b, dt);
+            // A kinematic body resting on its node's pose would be driven to where it is: skip it until its node moves.
+            if (b.Kinematic && drive && !(b.AtTarget && rigid.Velocity == JVector.Zero && rigid.AngularVelocity == JVector.Zero)) Drive(b, dt);
         }
 
         foreach (var c in colliders)
@@ -286,6 +288,7 @@ public sealed partial class PhysicsWorld : IDisposable
     private static void Drive(Body b, float dt)
     {
         var rigid = b.Rigid!;
+        b.AtTarget = false;
         var cur = rigid.Position.ToV();
         var delta = b.TargetPosition - cur;
         if (delta.LengthSquared() > TeleportDistance * TeleportDistance)
@@ -311,6 +314,7 @@ public sealed partial class PhysicsWorld : IDisposable
         {
             if (rigid.Velocity != JVector.Zero) rigid.Velocity = JVector.Zero;
             if (rigid.AngularVelocity != JVector.Zero) rigid.AngularVelocity = JVector.Zero;
+            b.AtTarget = true;
             return;
         }
         rigid.Velocity = velocity.ToJ();
@@ -556,6 +560,7 @@ public sealed partial class PhysicsWorld : IDisposable
         b.Depth = DepthOf(node);
         b.TargetPosition = pos;
         b.TargetRotation = rot;
+        b.AtTarget = false;
         rigid.Position = pos.ToJ();
         rigid.Orientation = rot.ToJ();
         rigid.MotionType = b.Kinematic ? MotionType.Kinematic : MotionType.Dynamic;
@@ -618,6 +623,7 @@ public sealed partial class PhysicsWorld : IDisposable
         ResetHistory(b, pos, rot);
         b.TargetPosition = pos;
         b.TargetRotation = rot;
+        b.AtTarget = false;
         // The node may be ahead of a body that was following it; the next push places the body there.
         b.SyncVersion = b.Node.Version - 1;
         rigid.SetActivationState(true);

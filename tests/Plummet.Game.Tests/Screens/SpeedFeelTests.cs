@@ -50,12 +50,13 @@ public class SpeedFeelTests
         }
     }
 
-    /// <summary>Flies level 1 to its landing with the autopilot: the furthest the camera left its holder on a boost run, and at any time.</summary>
-    private static (float OnBoost, float Ever) Shake(int shake, bool reducedMotion)
+    /// <summary>Flies level 1 to its landing with the autopilot: the furthest the camera left its holder on a boost run, in the half second the canopy opens, and at any time.</summary>
+    private static (float OnBoost, float OnChute, float Ever) Shake(int shake, bool reducedMotion)
     {
         var (runtime, host) = Level(1, shake, reducedMotion);
         var pilot = new Autopilot();
-        float onBoost = 0f, ever = 0f;
+        float onBoost = 0f, onChute = 0f, ever = 0f;
+        int chuteFrames = 0;
         bool boosted = false;
         for (int frame = 0; frame < 60 * 200; frame++)
         {
@@ -70,19 +71,24 @@ public class SpeedFeelTests
                 boosted = true;
                 onBoost = MathF.Max(onBoost, off);
             }
+            if (hub.player!.parachuteDeployed && chuteFrames++ < 30) onChute = MathF.Max(onChute, off);
             if (hub.HasWon || hub.HasFailed) break;
         }
         Assert.True(boosted, "the autopilot never started a boost run");
-        return (onBoost, ever);
+        Assert.True(chuteFrames > 0, "the canopy never opened");
+        return (onBoost, onChute, ever);
     }
 
     [Fact]
-    public void A_boost_run_shakes_by_the_players_share_gentler_under_reduced_motion_and_not_at_all_at_0()
+    public void A_boost_run_and_the_canopy_shake_by_the_players_share_gentler_under_reduced_motion_and_not_at_all_at_0()
     {
-        Assert.Equal((0f, 0f), Shake(0, reducedMotion: false));
+        Assert.Equal((0f, 0f, 0f), Shake(0, reducedMotion: false));
         var full = Shake(100, reducedMotion: false);
         var gentle = Shake(100, reducedMotion: true);
         Assert.True(full.OnBoost > 0.3f, $"the boost run barely shook the camera: {full.OnBoost} m");
         Assert.True(gentle.OnBoost < full.OnBoost, $"reduced motion shook as much: {gentle.OnBoost} m against {full.OnBoost} m");
+        // The canopy's jolt stands out from the canopy's own gentle shake (at most a quarter metre).
+        Assert.True(full.OnChute > 0.45f, $"the canopy opened without a jolt: {full.OnChute} m");
+        Assert.True(gentle.OnChute < full.OnChute, $"reduced motion jolted as much: {gentle.OnChute} m against {full.OnChute} m");
     }
 }
