@@ -45,6 +45,7 @@ public static class Program
         Raylib.SetTargetFPS(0);
         var material = Raylib.LoadMaterialDefault();
         var uploaded = new Dictionary<EngineMesh, Mesh?>();
+        var detail = new MeshDetail();
         var times = new List<double>(frames);
         long triangles = 0, calls = 0;
         const int settle = 60;
@@ -68,7 +69,12 @@ public static class Program
                 foreach (var r in scene.ActiveList<MeshRenderer>())
                 {
                     if (!r.Visible || r.Mesh is not { } mesh) continue;
-                    if ((r.RenderMaterial?.Shader ?? ShaderKind.Lit) == ShaderKind.Sky || !view.Sees(mesh, r.Node.LocalToWorld)) continue;
+                    var kind = r.RenderMaterial?.Shader ?? ShaderKind.Lit;
+                    if (kind == ShaderKind.Sky) continue;
+                    float pixels = view.PixelRadius(mesh, r.Node.LocalToWorld);
+                    if (pixels <= 0f) continue;
+                    // The same form the game draws at this size, so that both draw the same triangles.
+                    if (kind is ShaderKind.Lit or ShaderKind.Unlit or ShaderKind.Ring) mesh = detail.For(mesh, pixels);
                     if (!uploaded.TryGetValue(mesh, out var gpu)) uploaded[mesh] = gpu = Upload(mesh);
                     if (gpu is not { } g) continue;
                     Raylib.DrawMesh(g, material, WorldView.ToRaylib(r.Node.LocalToWorld));

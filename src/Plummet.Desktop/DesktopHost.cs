@@ -108,7 +108,9 @@ internal sealed class DesktopHost : IDisposable
         // A window larger than the screen only costs memory: the size asked for is brought within it first.
         var screen = DisplayProbe.ScreenSize() ?? WindowSettings.SaneMaximum;
         FitWindow(screen.Width, screen.Height);
+        StartupSteps.Done("host");
         Raylib.InitWindow(opened.Width, opened.Height, WindowTitle);
+        StartupSteps.Done("window");
         if (!Raylib.IsWindowReady())
         {
             runtime.Log.Error("The game window could not be opened: the graphics driver offers no OpenGL 3.3 context.");
@@ -132,9 +134,12 @@ internal sealed class DesktopHost : IDisposable
         if (opened.Fullscreen) Raylib.ToggleBorderlessWindowed();
         runtime.Screen.Fullscreen = fullscreenShown = current.Fullscreen;
 
+        StartupSteps.Done("window set up");
         fonts = new Fonts(runtime.Log);
+        StartupSteps.Done("fonts");
         textures = new GpuTextures();
         world = new WorldRenderer(stats, textures);
+        StartupSteps.Done("shaders");
         warmup = new GpuWarmup(runtime.Assets, world);
         if (!world.ShadersValid)
         {
@@ -145,6 +150,7 @@ internal sealed class DesktopHost : IDisposable
         pausePanel = new PausePanel(fonts);
         audio = AudioDevice.Open(runtime.Log, wanted: !options.Mute);
         audio.Attach(runtime.Audio, runtime.Log);
+        StartupSteps.Done("sound");
         return ExitCodes.Ok;
     }
 
@@ -220,6 +226,7 @@ internal sealed class DesktopHost : IDisposable
             double beforeUpdate = clock.Elapsed.TotalSeconds;
             if (!paused) RunFrames(realSeconds);
             double update = clock.Elapsed.TotalSeconds - beforeUpdate;
+            if (times.FirstFrameMs < 0) StartupSteps.Done("first frame run");
             audio!.Backend?.SetPaused(paused);
             audio.Backend?.Update();
 
@@ -250,6 +257,7 @@ internal sealed class DesktopHost : IDisposable
             double work = clock.Elapsed.TotalSeconds - start;
             Raylib.EndDrawing();
             input.Collect();
+            if (times.FirstFrameMs < 0) StartupSteps.Done("first frame");
             times.MarkFirstFrame();
             loads.FrameShown();
             // The menu has time to spare: a worker makes the levels' art and sounds, and their meshes and
@@ -273,6 +281,7 @@ internal sealed class DesktopHost : IDisposable
         if (options.Stats)
         {
             Console.WriteLine(times.Summary());
+            Console.WriteLine(StartupSteps.Summary());
             if (DiverLine() is { } diver) Console.WriteLine(diver);
         }
         return signalExit != 0 ? signalExit : exit;
@@ -444,7 +453,9 @@ internal sealed class DesktopHost : IDisposable
         {
             world!.CameraOverride = viewer?.Camera(scene, world.Camera);
             world.Draw(scene, w, h);
+            if (times.FirstFrameMs < 0) StartupSteps.Done("first world drawn");
             screenInterface!.Draw(scene, h);
+            if (times.FirstFrameMs < 0) StartupSteps.Done("first interface drawn");
         }
         if (demo.Active) DrawDemoCaption(w, h);
         else if (scene?.Name == DesktopStart.MenuScene) DrawVersion(h);

@@ -17,6 +17,7 @@ public static class Program
 
     public static int Main(string[] args)
     {
+        StartupSteps.Done("entry");
         if (OperatingSystem.IsWindows()) WindowsConsole.AttachToParent();
         // An error on a worker thread (the art being made) ends the game as one on this thread does.
         AppDomain.CurrentDomain.UnhandledException += (_, e) =>
@@ -55,11 +56,14 @@ public static class Program
     {
         var options = DesktopOptions.Parse(args, Console.Out, Console.Error, out int exitCode);
         if (options is null) return exitCode;
+        StartupSteps.Done("command line");
+        Interface.Fonts.StartRasterizing();
 
         var log = new Log();
         logFile = GameLog.Open(args, log);
         // Progress lines are for the log file and --verbose; a plain run's terminal shows what needs the player's attention.
         log.AddSink(new TextLogSink(Console.Out, options.Verbose ? LogLevel.Debug : LogLevel.Warning));
+        StartupSteps.Done("log");
         Replay? replay = null;
         if (options.ReplayPath is { } replayPath)
         {
@@ -79,6 +83,7 @@ public static class Program
         var runtime = new Runtime(log, settings, seed);
         if (options.Seed is null) log.Debug($"Random seed {seed}.");
         PlayerOptions.Migrate(runtime);
+        StartupSteps.Done("settings");
 
         // Held until the game ends, so the display never sees its last client leave before the window is up.
         using var display = DisplayProbe.Hold(out string? reason);
@@ -87,13 +92,21 @@ public static class Program
             Console.Error.WriteLine($"Plummet cannot open its window: {reason}");
             return ExitCodes.NoDisplay;
         }
-        if (!GlProbe.CanCreateContext(display?.Handle ?? 0, out string? glReason))
+        StartupSteps.Done("display");
+        // Asking the driver for a context takes a while; the scenes are registered meanwhile (nothing
+        // else uses the display's connection until the window opens).
+        nint displayHandle = display?.Handle ?? 0;
+        var glProbe = Task.Run(() => (GlProbe.CanCreateContext(displayHandle, out string? why), why));
+        // The benchmark starts on the menu as a player does, whichever level it measures.
+        string first = DesktopStart.RegisterScenes(runtime, options.Benchmark ? null : options.Level, options.ContentPath);
+        StartupSteps.Done("scenes registered");
+        var (glOk, glReason) = glProbe.Result;
+        if (!glOk)
         {
             Console.Error.WriteLine($"Plummet cannot draw its window: {glReason} The game needs OpenGL 3.3.");
             return ExitCodes.NoGraphics;
         }
-        // The benchmark starts on the menu as a player does, whichever level it measures.
-        string first = DesktopStart.RegisterScenes(runtime, options.Benchmark ? null : options.Level, options.ContentPath);
+        StartupSteps.Done("OpenGL probe");
         // The pictures are made in code and take a while; they are made while the window opens.
         DesktopStart.PrepareArt(runtime);
         using var host = new DesktopHost(runtime, options);
@@ -124,6 +137,7 @@ public static class Program
             return ExitCodes.NoContent;
         }
         if (!runtime.Scenes.LoadNow(first)) return ExitCodes.NoContent;
+        StartupSteps.Done("first scene loaded");
         return host.Run();
     }
 }

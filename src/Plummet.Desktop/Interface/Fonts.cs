@@ -18,11 +18,26 @@ internal sealed class Fonts : IDisposable
     private bool regularLoaded, regularTried;
     private Font regular;
 
+    private const string BoldFile = "DejaVuSans-Bold.ttf";
+
+    // Rasterising the glyphs takes longer than opening the window; it starts on a worker before.
+    private static Task<FontRaster?>? boldRaster;
+
     public Fonts(Log log)
     {
         this.log = log;
-        (Bold, boldLoaded) = Load("DejaVuSans-Bold.ttf", codepoints, log);
+        var raster = Interlocked.Exchange(ref boldRaster, null) ?? Task.FromResult(FontRaster.Make(PathOf(BoldFile), BaseSize, codepoints));
+        (Bold, boldLoaded) = Loaded(raster.Result, BoldFile, log);
     }
+
+    /// <summary>Starts rasterising the face the first frame needs, on a worker; the constructor takes it up.</summary>
+    public static void StartRasterizing()
+    {
+        var codepoints = Codepoints();
+        boldRaster ??= Task.Run(() => FontRaster.Make(PathOf(BoldFile), BaseSize, codepoints));
+    }
+
+    private static string PathOf(string file) => Path.Combine(AppContext.BaseDirectory, "Fonts", file);
 
     /// <summary>The regular face, rasterised on first use: only overlays use it, and start-up is quicker without it.</summary>
     public Font Regular
@@ -32,7 +47,7 @@ internal sealed class Fonts : IDisposable
             if (!regularTried)
             {
                 regularTried = true;
-                (regular, regularLoaded) = Load("DejaVuSans.ttf", codepoints, log);
+                (regular, regularLoaded) = Loaded(FontRaster.Make(PathOf("DejaVuSans.ttf"), BaseSize, codepoints), "DejaVuSans.ttf", log);
             }
             return regular;
         }
@@ -40,20 +55,15 @@ internal sealed class Fonts : IDisposable
 
     public Font Bold { get; }
 
-    private static (Font, bool) Load(string file, int[] codepoints, Log log)
+    private static (Font, bool) Loaded(FontRaster? raster, string file, Log log)
     {
-        string path = Path.Combine(AppContext.BaseDirectory, "Fonts", file);
-        if (File.Exists(path))
+        if (raster is not null)
         {
-            var font = Raylib.LoadFontEx(path, BaseSize, codepoints, codepoints.Length);
-            if (Raylib.IsFontValid(font))
-            {
-                Raylib.GenTextureMipmaps(ref font.Texture);
-                Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
-                return (font, true);
-            }
+            var font = raster.Upload();
+            if (Raylib.IsFontValid(font)) return (font, true);
+            Raylib.UnloadFont(font);
         }
-        log.Warning($"The font \"{path}\" could not be loaded; text uses the built-in bitmap font.");
+        log.Warning($"The font \"{PathOf(file)}\" could not be loaded; text uses the built-in bitmap font.");
         return (Raylib.GetFontDefault(), false);
     }
 

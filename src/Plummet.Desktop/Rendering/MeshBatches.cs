@@ -22,7 +22,7 @@ internal sealed class MeshBatches
         public float[] Distances = new float[16];
         public int Count;
 
-        /// <summary>Squared distance of the nearest instance from the eye.</summary>
+        /// <summary>The sort distance of the nearest instance.</summary>
         public float Nearest;
 
         public void Add(in Matrix4x4 localToWorld, Vector4 extra, float distance)
@@ -59,8 +59,11 @@ internal sealed class MeshBatches
     /// <param name="key">What the draw binds.</param>
     /// <param name="localToWorld">The object's model matrix (row vectors).</param>
     /// <param name="extra">The per-object values for the matrix's unused row.</param>
-    /// <param name="eye">The camera's position, to sort by.</param>
-    public void Add(in Key key, in Matrix4x4 localToWorld, Vector4 extra, Vector3 eye)
+    /// <param name="distance">
+    /// What to sort by: how far from the eye the far side of the object lies, so that large surfaces,
+    /// which lie behind what stands on or before them, come after it and shade only what it left.
+    /// </param>
+    public void Add(in Key key, in Matrix4x4 localToWorld, Vector4 extra, float distance)
     {
         if (!batches.TryGetValue(key, out var batch))
         {
@@ -68,7 +71,7 @@ internal sealed class MeshBatches
             batches[key] = batch;
         }
         if (batch.Count == 0) active.Add(batch);
-        batch.Add(localToWorld, extra, Vector3.DistanceSquared(localToWorld.Translation, eye));
+        batch.Add(localToWorld, extra, distance);
     }
 
     /// <summary>Orders each batch's instances, and the batches, nearest first, so the depth test spares far pixels.</summary>

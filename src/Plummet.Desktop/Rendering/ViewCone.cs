@@ -40,7 +40,28 @@ internal readonly struct ViewCone
     }
 
     /// <summary>Whether <paramref name="mesh"/> drawn with <paramref name="localToWorld"/> (row vectors, as the engine keeps it) may be on screen.</summary>
-    public bool Sees(EngineMesh mesh, in Matrix4x4 localToWorld)
+    public bool Sees(EngineMesh mesh, in Matrix4x4 localToWorld) => PixelRadius(mesh, localToWorld) > 0f;
+
+    /// <summary>
+    /// The radius in pixels of the bounding sphere of <paramref name="mesh"/> drawn with
+    /// <paramref name="localToWorld"/>: 0 when it cannot show (outside the view or under
+    /// <see cref="MinPixelRadius"/>), infinity when the eye is inside it or the placement is not finite.
+    /// </summary>
+    public float PixelRadius(EngineMesh mesh, in Matrix4x4 localToWorld)
+    {
+        var (centre, radius) = Bounds(mesh, localToWorld);
+        return PixelRadius(centre - eye, radius);
+    }
+
+    /// <summary>How far from the eye the far side of the mesh's bounding sphere lies, in metres.</summary>
+    public float FarEdge(EngineMesh mesh, in Matrix4x4 localToWorld)
+    {
+        var (centre, radius) = Bounds(mesh, localToWorld);
+        return Vector3.Distance(centre, eye) + radius;
+    }
+
+    /// <summary>The world centre and radius of the mesh's bounding sphere (its bounds' diagonal) under the matrix, scale included.</summary>
+    private static (Vector3 Centre, float Radius) Bounds(EngineMesh mesh, in Matrix4x4 localToWorld)
     {
         var centre = (mesh.BoundsMin + mesh.BoundsMax) * 0.5f;
         float radius = (mesh.BoundsMax - mesh.BoundsMin).Length() * 0.5f;
@@ -49,20 +70,23 @@ internal readonly struct ViewCone
             MathF.Max(
                 new Vector3(localToWorld.M21, localToWorld.M22, localToWorld.M23).LengthSquared(),
                 new Vector3(localToWorld.M31, localToWorld.M32, localToWorld.M33).LengthSquared())));
-        var d = Vector3.Transform(centre, localToWorld) - eye;
-        return Sees(d, radius * scale);
+        return (Vector3.Transform(centre, localToWorld), radius * scale);
     }
 
     /// <summary>Whether a sphere at <paramref name="offset"/> from the eye, of <paramref name="radius"/> metres, may be on screen.</summary>
-    public bool Sees(Vector3 offset, float radius)
+    public bool Sees(Vector3 offset, float radius) => PixelRadius(offset, radius) > 0f;
+
+    private float PixelRadius(Vector3 offset, float radius)
     {
-        if (!float.IsFinite(radius) || !float.IsFinite(offset.X + offset.Y + offset.Z)) return true;
+        if (!float.IsFinite(radius) || !float.IsFinite(offset.X + offset.Y + offset.Z)) return float.PositiveInfinity;
         float z = Vector3.Dot(offset, forward);
-        if (z < near - radius || z > far + radius) return false;
+        if (z < near - radius || z > far + radius) return 0f;
         float x = MathF.Abs(Vector3.Dot(offset, right));
-        if (x * cosX - z * sinX > radius) return false;
+        if (x * cosX - z * sinX > radius) return 0f;
         float y = MathF.Abs(Vector3.Dot(offset, up));
-        if (y * cosY - z * sinY > radius) return false;
-        return z <= radius || radius * pixelsPerRadian >= MinPixelRadius * z;
+        if (y * cosY - z * sinY > radius) return 0f;
+        if (z <= radius) return float.PositiveInfinity;
+        float pixels = radius * pixelsPerRadian / z;
+        return pixels >= MinPixelRadius ? pixels : 0f;
     }
 }

@@ -32,6 +32,7 @@ internal sealed class WorldRenderer : IDisposable
     private readonly Mesh skyDome;
     private readonly Texture2D white, black;
     private readonly MeshBatches batches = new();
+    private readonly MeshDetail detail = new();
     private readonly EffectsRenderer effects;
 
     // The scene keeps these as renderers come and go; the draw never walks the scene.
@@ -41,7 +42,7 @@ internal sealed class WorldRenderer : IDisposable
     private readonly List<(float Distance, MeshRenderer Renderer)> blended = [];
     private readonly List<MeshRenderer> additive = [];
     private Scene? lastScene;
-    private Vector3 eye;
+    private ViewCone view;
 
     public WorldRenderer(FrameStats stats, GpuTextures textures)
     {
@@ -170,14 +171,18 @@ internal sealed class WorldRenderer : IDisposable
     /// <summary>Uploads a mesh or texture now, ahead of the first frame that draws it.</summary>
     public void Prepare(Plummet.Engine.Assets.IAsset asset)
     {
-        if (asset is EngineMesh mesh) meshes.Get(mesh);
+        if (asset is EngineMesh mesh)
+        {
+            meshes.Get(mesh);
+            foreach (var form in detail.Forms(mesh)) meshes.Get(form);
+        }
         else if (asset is Plummet.Engine.Assets.Texture texture) textures.Get(texture);
     }
 
-    private void CollectAndDrawSolids(ActiveList<MeshRenderer> renderers, in CameraPose camera, in ViewCone view)
+    private void CollectAndDrawSolids(ActiveList<MeshRenderer> renderers, in CameraPose camera, in ViewCone cone)
     {
         batches.Clear();
-        eye = camera.Position;
+        view = cone;
         blended.Clear();
         additive.Clear();
         foreach (var r in renderers)
@@ -185,12 +190,12 @@ internal sealed class WorldRenderer : IDisposable
             if (!r.Visible || r.Mesh is not { } mesh) continue;
             var material = r.RenderMaterial;
             var kind = material?.Shader ?? ShaderKind.Lit;
+            if (kind == ShaderKind.Sky) continue;
             // What lies outside the view costs a software driver its vertices all the same.
-            if (kind != ShaderKind.Sky && !view.Sees(mesh, r.Node.LocalToWorld)) continue;
+            float pixels = view.PixelRadius(mesh, r.Node.LocalToWorld);
+            if (pixels <= 0f) continue;
             switch (kind)
             {
-                case ShaderKind.Sky:
-                    break;
                 case ShaderKind.Transparent:
                     blended.Add((Vector3.DistanceSquared(r.Node.Position, camera.Position), r));
                     break;
@@ -198,13 +203,13 @@ internal sealed class WorldRenderer : IDisposable
                     additive.Add(r);
                     break;
                 case ShaderKind.Ring:
-                    DrawRing(r, mesh, material!);
+                    DrawRing(r, detail.For(mesh, pixels), material!);
                     break;
                 case ShaderKind.Building:
                     AddBuilding(r, mesh, material!);
                     break;
                 default:
-                    AddLit(r, mesh, material, kind);
+                    AddLit(r, detail.For(mesh, pixels), material, kind);
                     break;
             }
         }
@@ -217,7 +222,7 @@ internal sealed class WorldRenderer : IDisposable
         var tile = material?.GetVector(MaterialProperty.Tile, Vector4.One) ?? Vector4.One;
         var key = new MeshBatches.Key(mesh, kind, material?.GetTexture(MaterialProperty.Main), null, color, new Vector2(tile.X, tile.Y), material?.GetFloat(MaterialProperty.Rim) ?? 0f);
         var t = r.Tint;
-        batches.Add(key, r.Node.LocalToWorld, new Vector4(t.R, t.G, t.B, t.A), eye);
+        batches.Add(key, r.Node.LocalToWorld, new Vector4(t.R, t.G, t.B, t.A), view.FarEdge(mesh, r.Node.LocalToWorld));
     }
 
     private void AddBuilding(MeshRenderer r, EngineMesh mesh, EngineMaterial material)
@@ -225,11 +230,13 @@ internal sealed class WorldRenderer : IDisposable
         var color = material.GetColor(MaterialProperty.Color, EngineColor.White);
         var t = r.Tint;
         color = new EngineColor(color.R * t.R, color.G * t.G, color.B * t.B, color.A * t.A);
-        var key = new MeshBatches.Key(mesh, ShaderKind.Building, material.GetTexture(MaterialProperty.Main), material.GetTexture(MaterialProperty.Emission), color, Vector2.One);
-        var tile = material.GetVector(MaterialProperty.Tile, Vector4.One);
         float emi = material.GetFloat(MaterialProperty.EmissionStrength, 0f);
+        // Unlit windows (by day) add nothing: the one-texel black picture spares every pixel a fetch from the big one.
+        var glow = Finite(emi, 0f) != 0f ? material.GetTexture(MaterialProperty.Emission) : null;
+        var key = new MeshBatches.Key(mesh, ShaderKind.Building, material.GetTexture(MaterialProperty.Main), glow, color, Vector2.One);
+        var tile = material.GetVector(MaterialProperty.Tile, Vector4.One);
         float night = material.GetFloat(MaterialProperty.Night, 1f);
-        batches.Add(key, r.Node.LocalToWorld, new Vector4(Finite(tile.X, 1f), Finite(tile.Y, 1f), Finite(emi, 0f), Finite(night, 1f)), eye);
+        batches.Add(key, r.Node.LocalToWorld, new Vector4(Finite(tile.X, 1f), Finite(tile.Y, 1f), Finite(emi, 0f), Finite(night, 1f)), view.FarEdge(mesh, r.Node.LocalToWorld));
     }
 
     private static float Finite(float v, float fallback) => float.IsFinite(v) ? v : fallback;

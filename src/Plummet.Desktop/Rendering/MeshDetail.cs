@@ -1,0 +1,44 @@
+using System.Runtime.CompilerServices;
+using Plummet.Engine.Assets;
+
+namespace Plummet.Desktop.Rendering;
+
+/// <summary>
+/// The level of detail: which form of a mesh to draw for its size on screen. Seen small, a mesh is
+/// drawn reduced (<see cref="MeshReduction"/>) on a grid whose cells stay under two pixels there,
+/// so the picture does not change while a far diver's limbs or a distant coin cost a handful of
+/// triangles instead of hundreds. Chosen by size alone, for every mesh alike.
+/// </summary>
+internal sealed class MeshDetail
+{
+    /// <summary>Coarsest first: the grid of each reduced form and the largest radius on screen, in pixels, it is drawn at.</summary>
+    private static readonly (int Cells, float MaxPixelRadius)[] Levels = [(4, 4f), (8, 8f), (16, 16f)];
+
+    /// <summary>Meshes of fewer triangles are always drawn whole: there is little to gain.</summary>
+    public const int MinTriangles = 48;
+
+    private readonly ConditionalWeakTable<Mesh, Mesh[]> forms = new();
+
+    /// <summary>The form of <paramref name="mesh"/> to draw at <paramref name="pixelRadius"/> (its bounding sphere's radius on screen).</summary>
+    public Mesh For(Mesh mesh, float pixelRadius)
+    {
+        if (!(pixelRadius <= Levels[^1].MaxPixelRadius) || mesh.Indices.Length < MinTriangles * 3) return mesh;
+        var reduced = Forms(mesh);
+        for (int i = 0; i < Levels.Length; i++)
+        {
+            if (pixelRadius <= Levels[i].MaxPixelRadius) return reduced[i];
+        }
+        return mesh;
+    }
+
+    /// <summary>Every reduced form of <paramref name="mesh"/>, coarsest first, made on first use (the mesh itself where reducing gains nothing).</summary>
+    public Mesh[] Forms(Mesh mesh)
+    {
+        if (forms.TryGetValue(mesh, out var made)) return made;
+        made = new Mesh[Levels.Length];
+        if (mesh.Indices.Length < MinTriangles * 3) Array.Fill(made, mesh);
+        else for (int i = 0; i < Levels.Length; i++) made[i] = MeshReduction.Reduce(mesh, Levels[i].Cells);
+        forms.AddOrUpdate(mesh, made);
+        return made;
+    }
+}
