@@ -1,5 +1,6 @@
 using System.Runtime.CompilerServices;
 using Plummet.Engine;
+using Plummet.Engine.Messaging;
 using Plummet.Engine.Scenes;
 using Plummet.Engine.Serialization;
 using Plummet.Game.Art;
@@ -48,6 +49,8 @@ public static class GameRegistration
     {
         ArgumentNullException.ThrowIfNull(runtime);
         ComponentTypeRegistry.Shared.Add(typeof(GameRegistration).Assembly);
+        // The messages and delayed calls of play, looked up while a level loads rather than at the first catch, coin or hoop.
+        MessageDispatch.Declare("CatchNPC", "Expand", "GetCoin", "Concluded", "DeployedConfirm", "DestroyIn", "DisableParachute");
         GameArt.Register(runtime.Assets);
         GameTemplates.Register(runtime.Templates, runtime.Assets);
     }

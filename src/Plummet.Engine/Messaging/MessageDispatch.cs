@@ -11,6 +11,32 @@ namespace Plummet.Engine.Messaging;
 public static class MessageDispatch
 {
     private static readonly ConcurrentDictionary<string, Receivers> ByName = new(StringComparer.Ordinal);
+    private static readonly ConcurrentDictionary<Type, bool> Prepared = new();
+    private static readonly Lock DeclareLock = new();
+    private static string[] declared = [];
+
+    /// <summary>
+    /// Names the game sends as messages and delayed calls. Every component type that joins a scene has
+    /// them looked up while the scene is built, so that the first message of a name in play finds its
+    /// receivers cached instead of searching the type.
+    /// </summary>
+    public static void Declare(params string[] names)
+    {
+        ArgumentNullException.ThrowIfNull(names);
+        lock (DeclareLock)
+        {
+            declared = [.. declared.Union(names, StringComparer.Ordinal)];
+            Prepared.Clear();
+        }
+    }
+
+    /// <summary>Looks the declared names up on <paramref name="type"/>, once per type.</summary>
+    internal static void Prepare(Type type)
+    {
+        var names = declared;
+        if (names.Length == 0 || !Prepared.TryAdd(type, true)) return;
+        foreach (var name in names) For(name).Of(type);
+    }
 
     /// <summary>The cached operation <paramref name="name"/> of a component type, or null when it has none.</summary>
     public static Action<Component>? Resolve(Type type, string name) => For(name).Of(type);

@@ -17,6 +17,7 @@ internal static class JitterReserve
     private const BindingFlags Fields = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
 
     private static readonly FieldInfo? BodyIsland = typeof(RigidBody).GetField("InternalIsland", Fields);
+    private static readonly FieldInfo? BodyContacts = typeof(RigidBody).GetField("InternalContacts", Fields);
     private static readonly FieldInfo? ArbiterStock = typeof(World).GetField("arbiterPool", Fields);
     private static readonly FieldInfo? IslandStock = typeof(World).GetField("islandPool", Fields);
 
@@ -34,6 +35,15 @@ internal static class JitterReserve
     {
         ReserveFieldsOf(body, capacity);
         if (BodyIsland?.GetValue(body) is { } island) ReserveFieldsOf(island, capacity);
+    }
+
+    /// <summary>
+    /// Sizes a static body's set of contacts, the one thing that grows when something first rests on it.
+    /// Cheap enough for the thousand buildings of a level: no reflection beyond one field read.
+    /// </summary>
+    public static void StaticBody(RigidBody body, int capacity)
+    {
+        if (BodyContacts?.GetValue(body) is HashSet<Arbiter> contacts) contacts.EnsureCapacity(capacity);
     }
 
     private static void Stock(System.Collections.Generic.Stack<Arbiter>? stock, int count)

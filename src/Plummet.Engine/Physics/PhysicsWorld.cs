@@ -781,7 +781,7 @@ public sealed partial class PhysicsWorld : IDisposable
         if (body is null)
         {
             var rigid = world.CreateRigidBody();
-            JitterReserve.Body(rigid, StaticContactCapacity);
+            JitterReserve.StaticBody(rigid, StaticContactCapacity);
             rigid.Tag = c;
             rigid.AddShape(shape, MassInertiaUpdateMode.Preserve);
             rigid.MotionType = MotionType.Static;

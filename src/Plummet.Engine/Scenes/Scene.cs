@@ -123,6 +123,7 @@ public sealed class Scene
     private void Register(Component c)
     {
         c.Sequence = sequence++;
+        Messaging.MessageDispatch.Prepare(c.GetType());
         var hooks = HookTable.Of(c.GetType());
         if ((hooks & Hooks.Frame) != 0) frameSteps.Add(c);
         if ((hooks & Hooks.LateFrame) != 0) lateFrameSteps.Add(c);
