@@ -1,5 +1,6 @@
 using System.Numerics;
 using Plummet.Engine.Interface;
+using Plummet.Engine.Mathematics;
 using Plummet.Engine.Scenes;
 
 namespace Plummet.Game.Screens;
@@ -7,9 +8,10 @@ namespace Plummet.Game.Screens;
 /// <summary>
 /// Works a column or row of buttons from the keys and the gamepad: up or left moves the focus to the
 /// button before, down or right to the one after, and Submit clicks the focused button (the first one
-/// before any key moved the focus). The focus shows as <see cref="Highlight"/>, a rectangle laid out
-/// like the focused button and a little larger, once a key has been used. Buttons that are hidden are
-/// passed over; while all of them are hidden (another screen is over the menu) it takes no commands.
+/// before any key moved the focus). Once a key has been used the focus shows as <see cref="Highlight"/>,
+/// a rectangle laid out like the focused button and a little larger, or without one as
+/// <see cref="FocusTint"/> on the button's picture. Buttons that are hidden, or not yet grown to half
+/// their size, are passed over; while none is left (another screen is over the menu) it takes no commands.
 /// </summary>
 public sealed class MenuFocus : Component
 {
@@ -21,7 +23,12 @@ public sealed class MenuFocus : Component
     /// <summary>Canvas units the highlight stands out round the focused button.</summary>
     public float HighlightMargin = 10f;
 
+    /// <summary>Without a <see cref="Highlight"/>, the focused button's picture takes this colour instead.</summary>
+    public Color FocusTint = new(1f, 0.84f, 0.35f);
+
     private int focused = -1;
+    private ScreenImage? tinted;
+    private Color tintedColour;
 
     /// <summary>The focused button, or null before a key moved the focus.</summary>
     public Button? Focused => focused >= 0 && focused < Buttons.Length ? Buttons[focused] : null;
@@ -39,6 +46,7 @@ public sealed class MenuFocus : Component
         if (FirstShown() < 0)
         {
             Highlight?.Owner.SetActive(false);
+            Tint(null);
             return;
         }
         var input = Runtime.Input;
@@ -67,7 +75,9 @@ public sealed class MenuFocus : Component
         }
     }
 
-    private bool Shown(int i) => i >= 0 && i < Buttons.Length && Buttons[i] is { IsActiveAndEnabled: true } b && b.Owner.ActiveInHierarchy;
+    // A button still scaled to nothing (an end panel's before its reveal) is not there to choose yet.
+    private bool Shown(int i) =>
+        i >= 0 && i < Buttons.Length && Buttons[i] is { IsActiveAndEnabled: true } b && b.Owner.ActiveInHierarchy && b.Node.LocalScale.X >= 0.5f;
 
     private int FirstShown()
     {
@@ -80,7 +90,11 @@ public sealed class MenuFocus : Component
 
     private void Place()
     {
-        if (Highlight is null) return;
+        if (Highlight is null)
+        {
+            Tint(Shown(focused) ? Buttons[focused].Owner.Get<ScreenImage>() : null);
+            return;
+        }
         bool show = Shown(focused);
         if (Highlight.Owner.ActiveSelf != show) Highlight.Owner.SetActive(show);
         if (!show || Buttons[focused].Owner.Get<ScreenRect>() is not { } target) return;
@@ -91,5 +105,15 @@ public sealed class MenuFocus : Component
         // The pivot stays where the button's is; the margin grows the rectangle round it on every side.
         Highlight.AnchoredPosition = target.AnchoredPosition + (Highlight.Pivot - new Vector2(0.5f)) * 2f * margin;
         Highlight.Size = target.Size + 2f * margin;
+    }
+
+    private void Tint(ScreenImage? image)
+    {
+        if (image == tinted) return;
+        if (tinted is not null) tinted.Color = tintedColour;
+        tinted = image;
+        if (image is null) return;
+        tintedColour = image.Color;
+        image.Color = FocusTint;
     }
 }

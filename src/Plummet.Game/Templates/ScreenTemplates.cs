@@ -338,6 +338,8 @@ internal static partial class ScreenTemplates
         play.Node.LocalScale = Vector3.Zero;
         menu.Node.LocalScale = Vector3.Zero;
         pop.buttons = [play, menu];
+        // Last on the panel's object, so the level files' references to its other parts stay as they are.
+        panel.Add<MenuFocus>().Buttons = [play.Get<Engine.Interface.Button>()!, menu.Get<Engine.Interface.Button>()!];
         panel.SetActive(false);
         return panel;
     }
@@ -368,13 +370,7 @@ internal static partial class ScreenTemplates
         Rect(tagline, new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0f, -225f), new Vector2(1000f, 50f));
         Label(tagline, "CATCH THE DIVERS. MIND THE WALLS. LAND IT.", 34f, Gold);
 
-        // Drawn behind the button the keys have focused.
-        var focusHighlight = Ui(root, "focusHighlight");
-        var focus = root.Add<MenuFocus>();
-        focus.Highlight = Rect(focusHighlight, new Vector2(0.5f), new Vector2(0.5f), Vector2.Zero, Vector2.One);
-        Image(focusHighlight, assets, "UI_Button", Gold);
-        focusHighlight.SetActive(false);
-
+        var focus = AddMenuFocus(root, assets);
         var play = Button(root, assets, "playButton", "PLAY", new Vector2(0.5f, 0f), new Vector2(0f, 210f), new Vector2(460f, 120f), menu, nameof(MainMenu.LoadLevel));
         menu.playCaption = play.GetInChildren<TextLabel>();
         if (menu.playCaption is not null) menu.playCaption.FontSize = 52f;

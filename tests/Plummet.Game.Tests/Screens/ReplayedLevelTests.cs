@@ -1,7 +1,10 @@
+using System.Numerics;
 using Plummet.Engine;
 using Plummet.Engine.Hosting;
+using Plummet.Engine.Interface;
 using Plummet.Engine.Scenes;
 using Plummet.Game.Screens;
+using Plummet.Game.Templates;
 
 namespace Plummet.Game.Tests.Screens;
 
@@ -61,5 +64,36 @@ public class ReplayedLevelTests
 
         Assert.Equal(expected, Runtime.CurrentScene!.Name);
         Assert.Equal(stored, Runtime.Settings.Get(Landing.LevelKey, -99));
+    }
+
+    [Theory]
+    [InlineData(true, new string[0], "Game_3")]           // Enter: Next, on from the level replayed
+    [InlineData(false, new string[0], "Game_2")]          // Enter: Try again
+    [InlineData(true, new[] { "Right", "Right" }, "Menu")] // the first key shows the focus on Next, the second moves it to Menu
+    [InlineData(false, new[] { "Down", "Down", "Up" }, "Game_2")]
+    public void The_keys_work_the_end_panel_once_its_buttons_are_revealed(bool won, string[] moves, string expected)
+    {
+        GameRegistration.RegisterTypesAndArt(Runtime);
+        Runtime.Scenes.Registry.Register(LevelFlow.MenuScene, _ => { });
+        Runtime.Settings.Set(Landing.LevelKey, 5);
+        var scene = ShowLevel(2);
+        scene.Instantiate(Runtime.Templates.Get(GameTemplates.Hud), Vector3.Zero, Quaternion.Identity);
+        host.RunFrame();
+        var ui = scene.FindFirst<UIController>()!;
+        (won ? ui.win : ui.lose)!.SetActive(true);
+
+        Runtime.Input.NoteCommand(InterfaceCommand.Submit); // before the reveal: nothing to choose yet
+        host.RunSeconds(5f);
+        Assert.Equal("Game_2", Runtime.CurrentScene!.Name);
+        Assert.False(Runtime.Scenes.Fade.IsRunning);
+
+        foreach (string move in moves)
+        {
+            Runtime.Input.NoteCommand(Enum.Parse<InterfaceCommand>(move));
+            host.RunFrame();
+        }
+        Runtime.Input.NoteCommand(InterfaceCommand.Submit);
+        host.RunSeconds(1.5f);
+        Assert.Equal(expected, Runtime.CurrentScene!.Name);
     }
 }
