@@ -14,10 +14,8 @@ namespace Plummet.Desktop.Interface;
 /// </summary>
 internal sealed class InterfaceRenderer(Fonts fonts, GpuTextures textures, FrameStats stats)
 {
-    private const int MaxCachedTexts = 512;
-
     private readonly List<InterfaceDrawItem> items = [];
-    private readonly Dictionary<string, byte[][]> utf8Lines = new(StringComparer.Ordinal);
+    private byte[] utf8 = new byte[256];
 
     public void Draw(Scene scene, int screenHeight)
     {
@@ -63,9 +61,13 @@ internal sealed class InterfaceRenderer(Fonts fonts, GpuTextures textures, Frame
         if (item.Text is not { Length: > 0 } text) return;
         var font = fonts.Bold;
         float size = item.FontSize;
-        var lines = Lines(text);
+        int lineCount = 1;
+        foreach (char ch in text)
+        {
+            if (ch == '\n') lineCount++;
+        }
         var area = ToWindow(item.Area, screenHeight);
-        float blockHeight = size * lines.Length;
+        float blockHeight = size * lineCount;
         float top = item.Alignment switch
         {
             TextAlignment.TopLeft or TextAlignment.Top or TextAlignment.TopRight => area.Y,
@@ -78,9 +80,15 @@ internal sealed class InterfaceRenderer(Fonts fonts, GpuTextures textures, Frame
         bool shadow = 0.3f * c.R + 0.59f * c.G + 0.11f * c.B > 0.5f && c.A > 0f;
         var shade = new Color((byte)0, (byte)0, (byte)0, (byte)Math.Clamp((int)(c.A * 110f), 0, 255));
         float offset = MathF.Max(1f, MathF.Round(size / 24f));
-        for (int i = 0; i < lines.Length; i++)
+        int start = 0;
+        for (int i = 0; i < lineCount; i++)
         {
-            fixed (byte* p = lines[i])
+            int end = text.IndexOf('\n', start);
+            if (end < 0) end = text.Length;
+            var line = text.AsSpan(start, end - start);
+            start = end + 1;
+            if (line.Length > 0 && line[^1] == '\r') line = line[..^1];
+            fixed (byte* p = Utf8(line))
             {
                 var s = (sbyte*)p;
                 float width = Raylib.MeasureTextEx(font, s, size, 0).X;
@@ -97,21 +105,17 @@ internal sealed class InterfaceRenderer(Fonts fonts, GpuTextures textures, Frame
         }
     }
 
-    /// <summary>The text's lines as zero-terminated UTF-8, made once per distinct text.</summary>
-    private byte[][] Lines(string text)
+    /// <summary>
+    /// The line as zero-terminated UTF-8 in one buffer used again for every line: a label whose text
+    /// changes every few frames (a distance, a count) costs no allocation, as a cache per text did.
+    /// </summary>
+    private byte[] Utf8(ReadOnlySpan<char> line)
     {
-        if (utf8Lines.TryGetValue(text, out var lines)) return lines;
-        if (utf8Lines.Count >= MaxCachedTexts) utf8Lines.Clear();
-        var parts = text.Replace("\r\n", "\n", StringComparison.Ordinal).Split('\n');
-        lines = new byte[parts.Length][];
-        for (int i = 0; i < parts.Length; i++)
-        {
-            int n = Encoding.UTF8.GetByteCount(parts[i]);
-            var bytes = new byte[n + 1];
-            Encoding.UTF8.GetBytes(parts[i], bytes);
-            lines[i] = bytes;
-        }
-        utf8Lines[text] = lines;
-        return lines;
+        int n = Encoding.UTF8.GetByteCount(line);
+        if (utf8.Length < n + 1) utf8 = new byte[Math.Max(n + 1, utf8.Length * 2)];
+        Encoding.UTF8.GetBytes(line, utf8);
+        utf8[n] = 0;
+        return utf8;
     }
+
 }

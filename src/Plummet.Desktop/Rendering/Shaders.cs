@@ -129,7 +129,7 @@ internal static class Shaders
             vec3 shaded = mix(lit(c.rgb, fragNormal), c.rgb, unlit);
             // Edges turned away from the eye catch the rim light, so a figure stands out against a dark city.
             float edge = 1.0 - max(dot(normalize(fragNormal), normalize(viewPos - fragPosition)), 0.0);
-            shaded += rim * (1.0 - unlit) * (rimColor * (edge * edge) + c.rgb * figureGlow);
+            shaded += rim * (1.0 - unlit) * (rimColor * (edge * edge) + (c.rgb + 0.15) * figureGlow);
             // A tint above 1 is a flash: its excess turns the surface towards white, whatever its colour.
             shaded = mix(shaded, vec3(1.0), clamp(max(max(fragTint.r, fragTint.g), fragTint.b) - 1.0, 0.0, 1.0));
             finalColor = vec4(fogged(shaded, fragPosition), c.a);
@@ -282,6 +282,7 @@ internal static class Shaders
             vec3 toSun = -normalize(lightDir);
             float facing = max(dot(d, toSun), 0.0);
             float night = stars;
+            vec3 moonLight = vec3(0.0);
             if (night > 0.0)
             {
                 if (d.y > 0.05)
@@ -290,9 +291,10 @@ internal static class Shaders
                     float h = hash(cell);
                     c += vec3(smoothstep(0.9965, 1.0, h)) * stars * t;
                 }
-                // The moon opposite the light's travel, pale with a soft halo.
-                c += vec3(0.85, 0.88, 1.0) * smoothstep(0.9993, 0.9996, facing);
-                c += vec3(0.25, 0.28, 0.4) * pow(facing, 90.0) * 0.6;
+                // The moon low behind the dive, over the towers the landed divers look back at (the
+                // moonlight itself keeps the scene's direction); pale, with a soft halo.
+                float moon = max(dot(d, normalize(vec3(0.05, 0.1, -1.0))), 0.0);
+                moonLight = vec3(0.85, 0.88, 1.0) * smoothstep(0.9988, 0.9993, moon) + vec3(0.25, 0.28, 0.4) * pow(moon, 90.0) * 0.6;
             }
             else
             {
@@ -303,7 +305,7 @@ internal static class Shaders
                     // Clouds on a flat layer overhead: far ones crowd towards the horizon and fade into the haze.
                     vec2 q = d.xz / (d.y + 0.08) * 1.6 + vec2(cloudTime * 0.01, 0.0);
                     float n = noise(q) * 0.6 + noise(q * 2.3 + 7.1) * 0.3 + noise(q * 5.1 + 3.7) * 0.1;
-                    float cover = smoothstep(0.5, 0.78, n) * smoothstep(0.02, 0.2, d.y);
+                    float cover = smoothstep(0.5, 0.78, n) * smoothstep(0.0, 0.06, d.y);
                     vec3 cloud = mix(vec3(0.93, 0.95, 0.98), vec3(1.0, 0.97, 0.9), pow(facing, 6.0));
                     c = mix(c, cloud, cover * 0.85);
                 }
@@ -349,6 +351,8 @@ internal static class Shaders
             }
             // Haze: the sky at the horizon melts into the fog the city fades to.
             c = mix(c, fogColor, (1.0 - smoothstep(-0.05, 0.18, abs(d.y))) * 0.6);
+            // The moon shines through the haze, and the towers hide it like the rest of the sky.
+            if (d.y > 0.0) c += moonLight;
             finalColor = vec4(c, 1.0);
         }
         """;
