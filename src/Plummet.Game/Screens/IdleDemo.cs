@@ -41,6 +41,8 @@ public sealed class IdleDemo
     private float sinceVerdict = -1f;
     private bool leaveRequested;
     private CollectInfo? hub;
+    private Scene? watchedMenu;
+    private LevelSelect? levelSelect;
     private readonly Action<CollectInfo> concluded;
 
     public IdleDemo(Runtime runtime)
@@ -65,7 +67,7 @@ public sealed class IdleDemo
         switch (phase)
         {
             case Phase.Waiting:
-                if (input || current?.Name != LevelFlow.MenuScene || fade.IsRunning)
+                if (input || current?.Name != LevelFlow.MenuScene || fade.IsRunning || ChoosingALevel(current))
                 {
                     idle = 0f;
                     return false;
@@ -160,5 +162,16 @@ public sealed class IdleDemo
     private void OnVerdict()
     {
         if (phase == Phase.Playing && sinceVerdict < 0f) sinceVerdict = 0f;
+    }
+
+    /// <summary>A player reading the level select is not idle: the demo waits until it is closed.</summary>
+    private bool ChoosingALevel(Scene menuScene)
+    {
+        if (!ReferenceEquals(menuScene, watchedMenu))
+        {
+            watchedMenu = menuScene;
+            levelSelect = menuScene.FindFirst<LevelSelect>(includeInactive: true);
+        }
+        return levelSelect is { IsDestroyed: false, IsShown: true };
     }
 }

@@ -48,6 +48,20 @@ public class IdleDemoTests
     }
 
     [Fact]
+    public void The_demo_waits_while_the_level_select_is_open_and_starts_once_it_is_closed()
+    {
+        var f = MenuWithStoredLevel(4);
+        var select = f.Runtime.Scenes.Current!.FindFirst<LevelSelect>(includeInactive: true)!;
+        select.Show();
+        f.Run(IdleDemo.IdleSeconds + 5f);
+        Assert.False(f.Demo.Active);
+
+        select.Back();
+        f.Run(IdleDemo.IdleSeconds + 1f);
+        Assert.True(f.Demo.Active);
+    }
+
+    [Fact]
     public void An_idle_menu_plays_level_1_to_its_end_and_comes_back_with_the_stored_level_untouched()
     {
         var f = MenuWithStoredLevel(4);
