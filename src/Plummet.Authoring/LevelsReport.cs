@@ -48,8 +48,8 @@ public static class LevelsReport
             int[] chosen = p.GetValue(levels) is { Length: > 0 } given ? given : [.. LevelRecipes.Load(folder).Select(r => r.Number).Order()];
             if (!p.GetValue(header))
             {
-                output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"| level | dive m | autopilot s | divers | hoops | coins | props | sky | wins, player-like pilot at skill {s:0.0##} | wins, autopilot |"));
-                output.WriteLine("|---:|---:|---:|---:|---:|---:|---:|---|---:|---:|");
+                output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"| level | dive m | autopilot s | canopy s | divers | hoops | coins | props | sky | wins, player-like pilot at skill {s:0.0##} | wins, autopilot |"));
+                output.WriteLine("|---:|---:|---:|---:|---:|---:|---:|---:|---|---:|---:|");
             }
             foreach (int level in chosen)
             {
@@ -78,18 +78,20 @@ public static class LevelsReport
             if (LevelRun.Play(level, new LevelRunOptions((ulong)i, MaxSeconds: Simulate.DefaultMaxSeconds, ContentFolder: folder, HumanSkill: skill)).Outcome == RunOutcome.Won) humanWins++;
         }
         int autoWins = 0;
-        double autoSeconds = 0;
+        double autoSeconds = 0, canopySeconds = 0;
         for (int i = 1; i <= autoSeeds; i++)
         {
             var run = LevelRun.Play(level, new LevelRunOptions((ulong)i, MaxSeconds: Simulate.DefaultMaxSeconds, ContentFolder: folder));
             if (run.Outcome == RunOutcome.Won) autoWins++;
             autoSeconds += run.Seconds;
+            canopySeconds += run.CanopySeconds;
         }
         string sky = recipe is null ? "?" : recipe.Night ? "night" : "day";
         string length = recipe is null ? "?" : recipe.DiveLength.ToString("0", CultureInfo.InvariantCulture);
         string autoTime = autoSeeds > 0 ? (autoSeconds / autoSeeds).ToString("0", CultureInfo.InvariantCulture) : "-";
+        string canopy = autoSeeds > 0 ? (canopySeconds / autoSeeds).ToString("0", CultureInfo.InvariantCulture) : "-";
         return string.Create(CultureInfo.InvariantCulture,
-            $"| {level} | {length} | {autoTime} | {divers} | {hoops} | {coins} | {props} | {sky} | {Percent(humanWins, seeds)} of {seeds} | {Percent(autoWins, autoSeeds)} of {autoSeeds} |");
+            $"| {level} | {length} | {autoTime} | {canopy} | {divers} | {hoops} | {coins} | {props} | {sky} | {Percent(humanWins, seeds)} of {seeds} | {Percent(autoWins, autoSeeds)} of {autoSeeds} |");
     }
 
     private static string Percent(int wins, int runs) => runs == 0 ? "-" : (100.0 * wins / runs).ToString("0", CultureInfo.InvariantCulture) + " %";

@@ -33,6 +33,9 @@ public sealed record LevelRunResult(RunOutcome Outcome, int Level, int Coins, in
     /// <summary>The run's replay, when the run was recorded.</summary>
     public Replay? Replay { get; init; }
 
+    /// <summary>Seconds of play under the open parachute, up to the end of the run.</summary>
+    public double CanopySeconds { get; init; }
+
     public bool Finished => Outcome != RunOutcome.Unfinished;
 
     /// <summary>Simulated frames per second of processor time spent running them.</summary>

@@ -11,6 +11,7 @@ namespace Plummet.Game.Authoring;
 public sealed class RunWatch
 {
     private double seconds;
+    private double canopySeconds;
 
     public RunWatch(int level)
     {
@@ -42,7 +43,8 @@ public sealed class RunWatch
             if (Hub.HasWon) Outcome = RunOutcome.Won;
             else if (Hub.HasFailed) Outcome = RunOutcome.Failed;
         }
-        Result = new LevelRunResult(Outcome, Level, Hub?.uIController?.coins ?? 0, Hub?.player?.CurrentTrailPoints() ?? 0, seconds, Frames, TimeSpan.Zero);
+        if (Hub?.player is { } player && player.IsParaOpen()) canopySeconds += frameTime;
+        Result = new LevelRunResult(Outcome, Level, Hub?.uIController?.coins ?? 0, Hub?.player?.CurrentTrailPoints() ?? 0, seconds, Frames, TimeSpan.Zero) { CanopySeconds = canopySeconds };
     }
 
     public bool Finished => Outcome != RunOutcome.Unfinished;

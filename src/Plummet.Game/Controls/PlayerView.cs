@@ -31,8 +31,8 @@ public readonly record struct Sighting(SightingKind Kind, Vector3 Position);
 /// </summary>
 public sealed class PlayerView
 {
-    /// <summary>Lateral offsets from the diver, in metres, of the lanes whose walls are measured.</summary>
-    public static readonly float[] LaneOffsets = [-30f, -20f, -12f, -6f, 0f, 6f, 12f, 20f, 30f];
+    /// <summary>Lanes across the band whose walls are measured, evenly spaced from one edge of the band to the other.</summary>
+    public const int LaneCount = 33;
 
     public const int MaxSightings = 48;
 
@@ -60,11 +60,18 @@ public sealed class PlayerView
     public float ForwardSpeed { get; private set; }
     public float LateralSpeed { get; private set; }
 
+    /// <summary>Metres a second along the dive with the stick pushed fully forward (diving faster) and pulled fully back.</summary>
+    public float FastSpeed { get; private set; }
+    public float SlowSpeed { get; private set; }
+
     /// <summary>How far sideways the diver may go from the dive line.</summary>
     public float Band { get; private set; }
 
-    /// <summary>Per lane of <see cref="LaneOffsets"/>, metres ahead to the first wall seen, up to <see cref="ViewRange"/>.</summary>
-    public float[] LaneClearance { get; } = new float[LaneOffsets.Length];
+    /// <summary>World x of each lane, metres: from −<see cref="Band"/> to +<see cref="Band"/>.</summary>
+    public float[] LaneX { get; } = new float[LaneCount];
+
+    /// <summary>Per lane, metres ahead along the dive from level with the diver to the first wall seen, up to <see cref="ViewRange"/>; 0 beside a wall.</summary>
+    public float[] LaneClearance { get; } = new float[LaneCount];
 
     public int Count { get; private set; }
 
@@ -83,6 +90,9 @@ public sealed class PlayerView
         LateralSpeed = other.LateralSpeed;
         Band = other.Band;
         ViewRange = other.ViewRange;
+        FastSpeed = other.FastSpeed;
+        SlowSpeed = other.SlowSpeed;
+        other.LaneX.CopyTo(LaneX, 0);
         other.LaneClearance.CopyTo(LaneClearance, 0);
         other.sightings.AsSpan(0, other.Count).CopyTo(sightings);
         Count = other.Count;
@@ -108,14 +118,17 @@ public sealed class PlayerView
         float slow = CanopyOpen ? player.deployedSlowDownFactor : 1f;
         ForwardSpeed = player.speedMultiplier * slow * player.normalPlayerVeclocity;
         LateralSpeed = player.leanVelocity * player.speedMultiplier;
+        FastSpeed = player.speedMultiplier * slow * (player.normalPlayerVeclocity + player.maxIncDecVelocity);
+        SlowSpeed = player.speedMultiplier * slow * (player.normalPlayerVeclocity - player.maxIncDecVelocity);
         Band = MathF.Max(0f, hub.xSplitMaxTravel - 0.5f);
 
         var eye = new Eye(camera, aspect, ViewRange, scene.Physics, hub.crashMask);
         var physics = scene.Physics;
-        float radius = player.crashRadius + 1f;
-        for (int i = 0; i < LaneOffsets.Length; i++)
+        float radius = player.crashRadius + 1.5f;
+        for (int i = 0; i < LaneCount; i++)
         {
-            var from = DiverPosition + new Vector3(LaneOffsets[i], 0f, 0f);
+            LaneX[i] = -Band + 2f * Band * i / (LaneCount - 1);
+            var from = new Vector3(LaneX[i], DiverPosition.Y, DiverPosition.Z);
             LaneClearance[i] = physics.SphereCast(from, radius, DiveDirection, ViewRange, hub.crashMask, out var hit) ? hit.Distance : ViewRange;
         }
 

@@ -34,6 +34,12 @@ public sealed class LevelTally
     /// <summary>Why the level was lost: the first cause reported; <see cref="FailCause.None"/> while it is not lost.</summary>
     public FailCause Cause { get; private set; }
 
+    /// <summary>Coins a clean landing pays on top of the level's: what braking to touch down is worth over crashing into the zone.</summary>
+    public const int CleanLandingBonus = 25;
+
+    /// <summary>Whether the player's diver landed braked in the landing zone, rather than crashing into it.</summary>
+    public bool LandedClean { get; private set; }
+
     /// <summary>The stars a won level earns: one for landing, one for half the hoops or more, one for every diver caught.</summary>
     public int Stars =>
         1 + (HoopsPassed * 2 >= HoopsPlaced ? 1 : 0) + (DiversCaught >= DiversPlaced ? 1 : 0);
@@ -49,6 +55,14 @@ public sealed class LevelTally
     public void DiverCaught() => DiversCaught++;
 
     public void RingFilled() => RingsFilled++;
+
+    /// <summary>The diver landed braked; true the first time only, when the bonus is to be paid.</summary>
+    public bool CleanLanding()
+    {
+        if (LandedClean) return false;
+        LandedClean = true;
+        return true;
+    }
 
     /// <summary>A boost run ended with the meter at <paramref name="score"/>; returns the run's reward in whole points.</summary>
     public int NearMissRun(float score)

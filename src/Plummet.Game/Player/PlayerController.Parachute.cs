@@ -125,6 +125,7 @@ public sealed partial class PlayerController
             animator.SetTrigger(DiverAnimation.LandTrigger);
         }
         if (myBody is not null) myBody.RotationLocked = true;
+        if (LevelHub is { } hub && hub.Tally.CleanLanding()) hub.uIController?.GiveCoin(LevelTally.CleanLandingBonus);
         ConcludeGame();
     }
 

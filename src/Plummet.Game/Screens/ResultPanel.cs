@@ -20,6 +20,7 @@ public sealed class ResultPanel : Component
     public TextLabel? DiversLine;
     public TextLabel? CauseLine;
     public TextLabel? NearMissLine;
+    public TextLabel? LandingLine;
     public ScreenImage[] Stars = [];
     public Color StarEarned = new(1f, 0.82f, 0.25f);
     public Color StarMissed = new(0.25f, 0.27f, 0.33f, 0.8f);
@@ -53,6 +54,7 @@ public sealed class ResultPanel : Component
         }
         if (NearMissLine is not null) NearMissLine.Text = "NEAR MISS  " + Number(tally.NearMissReward);
         if (CauseLine is not null) CauseLine.Text = Won ? "" : Sentence(tally.Cause.Describe());
+        if (LandingLine is not null) LandingLine.Text = !Won ? "" : tally.LandedClean ? $"CLEAN LANDING  +{Number(LevelTally.CleanLandingBonus)} COINS" : "CRASH LANDING  -  NO LANDING BONUS";
         int earned = Won ? tally.Stars : 0;
         for (int i = 0; i < Stars.Length; i++)
         {

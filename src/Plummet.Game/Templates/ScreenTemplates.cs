@@ -321,6 +321,9 @@ internal static partial class ScreenTemplates
                 starRow[i] = Image(star, assets, "UI_Coin", Color.White);
             }
             result.Stars = starRow;
+            var landing = Ui(panel, "landing");
+            Rect(landing, new Vector2(0.5f), new Vector2(0.5f), new Vector2(0f, 164f), new Vector2(1000f, 30f));
+            result.LandingLine = Label(landing, "", 26f, Color.White);
         }
         else
         {

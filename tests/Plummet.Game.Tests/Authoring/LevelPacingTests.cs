@@ -1,5 +1,6 @@
 using Plummet.Engine;
 using Plummet.Engine.Hosting;
+using Plummet.Engine.Mathematics;
 using Plummet.Game.Authoring;
 using Plummet.Game.Content;
 using Plummet.Game.Controls;
@@ -37,6 +38,39 @@ public class LevelPacingTests
         var (runtime, _, hub) = Start(level);
         int reachable = runtime.CurrentScene!.FindAll<Coin>().Count(c => MathF.Abs(c.Node.Position.X) <= hub.xSplitMaxTravel);
         Assert.True(reachable >= 5, $"Game_{level} has {reachable} coins within the lateral band.");
+    }
+
+    /// <summary>Seconds under the canopy: time to steer into a ring and brake, and not so long that the wait bores.</summary>
+    public const float CanopyMinSeconds = 8f, CanopyMaxSeconds = 16f;
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    [InlineData(4)]
+    [InlineData(5)]
+    [InlineData(6)]
+    [InlineData(7)]
+    [InlineData(8)]
+    [InlineData(9)]
+    [InlineData(10)]
+    public void Every_levels_canopy_ride_is_long_enough_to_steer_into_a_ring_and_short_enough_not_to_bore(int level)
+    {
+        var (runtime, host, hub) = Start(level);
+        var player = hub.player!;
+        // The dive itself is skipped: the diver is put on the dive line a little before the parachute opens.
+        var n = MathX.NormalizeSafe(hub.stuffSpawner!.diveAngle);
+        player.Node.Position = n * (player.openChuteAt / n.Z - 15f);
+        var pilot = new Autopilot();
+        long canopyFrames = 0;
+        while (host.Frames < 60 * 120 && !hub.HasWon && !hub.HasFailed)
+        {
+            pilot.Step(runtime);
+            host.RunFrame();
+            if (player.IsParaOpen()) canopyFrames++;
+        }
+        Assert.True(hub.HasWon, $"Game_{level} was not won from the end of its dive");
+        Assert.InRange(canopyFrames * LevelRun.FrameTime, CanopyMinSeconds, CanopyMaxSeconds);
     }
 
     [Fact]

@@ -58,7 +58,9 @@ public class AutopilotTests
         flight.Start();
         Assert.True(flight.FlyUntil(() => flight.Finished, 120f), "the level did not end");
         Assert.True(flight.Level.Hub.HasWon);
-        Assert.Equal(paid, flight.Level.Hud.coins);
+        // The autopilot brakes to touch down, and a clean landing pays its bonus on top.
+        Assert.True(flight.Level.Hub.Tally.LandedClean);
+        Assert.Equal(paid + Plummet.Game.Hub.LevelTally.CleanLandingBonus, flight.Level.Hud.coins);
     }
 
     [Theory]

@@ -33,7 +33,33 @@ public class HumanPilotTests
         Assert.True(view.Flying);
         var coins = view.Sightings.ToArray().Where(s => s.Kind == SightingKind.Coin).Select(s => s.Position).ToList();
         Assert.Equal([inView], coins);
-        Assert.True(view.LaneClearance[Array.IndexOf(PlayerView.LaneOffsets, 0f)] < 200f, "the wall ahead was not seen");
+        Assert.True(view.LaneClearance[PlayerView.LaneCount / 2] < 200f, "the wall ahead was not seen");
+    }
+
+    /// <summary>
+    /// It used to fly into walls it had seen in time: its lanes moved with it, so it chased a lane beside
+    /// a wall into the wall, and it held a lane against the band's edge until no way out was left.
+    /// </summary>
+    [Theory]
+    [InlineData(0f, -50f, 10f)]
+    [InlineData(40f, 12f, 60f)]
+    [InlineData(-20f, -60f, 30f)]
+    public void Steers_round_a_wall_it_sees_ahead_and_leaves_a_lane_that_runs_into_one_in_time(float startX, float wallFrom, float wallTo)
+    {
+        var flight = new PilotFlight(diveLength: 500f);
+        var level = flight.Level;
+        flight.Start();
+        level.Player.Node.Position += new Vector3(startX, 0f, 0f);
+        var at = level.Player.Node.Position + level.DiveDirection * 110f;
+        level.AddBuilding(new Vector3((wallFrom + wallTo) / 2f, at.Y - 20f, at.Z), new Vector3(wallTo - wallFrom, 120f, 12f));
+        var pilot = new HumanPilot(5) { LapsesPerSecond = 0f };
+        for (int i = 0; i < 60 * 20 && !level.Player.crashed && level.Player.Node.Position.Z < at.Z + 20f; i++)
+        {
+            pilot.Step(level.Runtime);
+            level.Host.RunFrame();
+        }
+        Assert.False(level.Player.crashed, $"crashed at {level.Player.Node.Position} into the wall from x {wallFrom} to {wallTo}");
+        Assert.True(level.Player.Node.Position.Z >= at.Z + 20f, "did not get past the wall");
     }
 
     [Fact]

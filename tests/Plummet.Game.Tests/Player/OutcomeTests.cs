@@ -81,6 +81,28 @@ public class OutcomeTests
     }
 
     [Fact]
+    public void A_clean_landing_scores_more_than_a_crash_into_the_landing_zone_and_the_win_panel_says_which()
+    {
+        (int Coins, string Line) End(Ending ending)
+        {
+            var c = new ChainLevel().Start();
+            var panel = c.Level.WinPanel.Add<ResultPanel>();
+            panel.Won = true;
+            panel.LandingLine = c.Level.WinPanel.Add<Engine.Interface.TextLabel>();
+            Stage(c, ending);
+            c.Fly(120);
+            Assert.True(c.Lines.Contains("Won"), $"{ending} did not win");
+            return (c.Level.Hud.coins, panel.LandingLine.Text);
+        }
+
+        var clean = End(Ending.LandStickBack);
+        var crash = End(Ending.CrashInZone);
+        Assert.Equal(crash.Coins + Plummet.Game.Hub.LevelTally.CleanLandingBonus, clean.Coins);
+        Assert.StartsWith("CLEAN LANDING", clean.Line);
+        Assert.StartsWith("CRASH LANDING", crash.Line);
+    }
+
+    [Fact]
     public void Landing_under_the_parachute_leaves_the_chain_to_come_down_by_itself()
     {
         var c = new ChainLevel(divers: 2).Start();

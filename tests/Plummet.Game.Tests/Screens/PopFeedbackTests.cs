@@ -38,7 +38,6 @@ public class PopFeedbackTests(PopFeedbackTests.Flight flight) : IClassFixture<Po
             CollectInfo? hub = null;
             long lastSerial = 0;
             int caught = 0, passed = 0;
-            float meterBefore = 0f;
             for (int frame = 0; frame < 60 * 200; frame++)
             {
                 pilot.Step(runtime);
@@ -69,8 +68,8 @@ public class PopFeedbackTests(PopFeedbackTests.Flight flight) : IClassFixture<Po
                     passed = hub.Tally.HoopsPassed;
                     Hoops.Add((frame, hoops.Any(h => ui.flashes!.IsFlashing(h))));
                 }
-                if (wasOn && hub.lastBoostState) RunEnds.Add((frame, meterBefore));
-                meterBefore = hub.nearMissScore;
+                // The run's last figure is what the meter grew to in its last frame, before the late step ended it.
+                if (wasOn && hub.lastBoostState) RunEnds.Add((frame, float.Parse(hub.nearMissText!.Text["NEARMISS x ".Length..], System.Globalization.CultureInfo.InvariantCulture)));
                 if (hub.HasWon || hub.HasFailed) break;
             }
             Assert.NotNull(hub);
