@@ -48,6 +48,9 @@ internal sealed class DesktopHost : IDisposable
     private bool windowOpen;
     private string? capturesFolder;
     private bool paused;
+    private bool fullscreenShown;
+    private bool optionsClosed;
+    private bool vsyncOn;
     private bool showGuides;
     private int overlayFps = -1;
     private string? overlayScene;
@@ -100,7 +103,8 @@ internal sealed class DesktopHost : IDisposable
     public int Open()
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(PlayerOptions.VSync(runtime.Settings) ? ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint : ConfigFlags.ResizableWindow);
+        vsyncOn = PlayerOptions.VSync(runtime.Settings);
+        Raylib.SetConfigFlags(vsyncOn ? ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint : ConfigFlags.ResizableWindow);
         // A window larger than the screen only costs memory: the size asked for is brought within it first.
         var screen = DisplayProbe.ScreenSize() ?? WindowSettings.SaneMaximum;
         FitWindow(screen.Width, screen.Height);
@@ -128,6 +132,7 @@ internal sealed class DesktopHost : IDisposable
         int monitor = Raylib.GetCurrentMonitor();
         if (FitWindow(Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor))) Raylib.SetWindowSize(opened.Width, opened.Height);
         if (opened.Fullscreen) Raylib.ToggleBorderlessWindowed();
+        runtime.Screen.Fullscreen = fullscreenShown = current.Fullscreen;
 
         StartupSteps.Done("window set up");
         fonts = new Fonts(runtime.Log);
@@ -195,8 +200,16 @@ internal sealed class DesktopHost : IDisposable
             UpdateScreen();
             bool focused = Scripted || (Raylib.IsWindowFocused() && !Raylib.IsWindowMinimized());
             bool touched = AnyInput();
-            bool endedDemo = viewer is null && !paused && focused && demo.Step(touched, realSeconds);
-            if (!endedDemo) HandleHostKeys();
+            var optionsScreen = OptionsScreen.Showing(runtime);
+            // Sitting in the options is no idleness: the demo waits.
+            bool endedDemo = viewer is null && !paused && focused && demo.Step(touched || optionsScreen is not null, realSeconds);
+            if (!endedDemo) HandleHostKeys(optionsOpen: optionsScreen is not null);
+            optionsClosed = false;
+            if (optionsScreen is not null && focused)
+            {
+                optionsScreen.Step(MenuFrame());
+                optionsClosed = !optionsScreen.IsOpen;
+            }
             if (!focused && !paused) Pause();
             if (viewer is not null)
             {
@@ -313,21 +326,50 @@ internal sealed class DesktopHost : IDisposable
         return string.Create(CultureInfo.InvariantCulture, $"diver at x {p.X:F2}, y {p.Y:F2}, z {p.Z:F2} in {scene.Name}");
     }
 
-    private void HandleHostKeys()
+    private void HandleHostKeys(bool optionsOpen)
     {
         if (input.Pressed(KeyboardKey.F11) || input.AltEnter) ToggleFullscreen();
-        pendingScreenshots += input.Presses(KeyboardKey.F12);
+        var bindings = InputBindings.Of(runtime);
+        pendingScreenshots += input.Presses(bindings.Get(GameAction.Screenshot, BindingSlot.Key)) + input.Presses(bindings.Get(GameAction.Screenshot, BindingSlot.AltKey))
+            + (input.PadPressed(bindings.Get(GameAction.Screenshot, BindingSlot.Pad)) ? 1 : 0);
         if (input.Pressed(KeyboardKey.F3))
         {
             showGuides = !showGuides;
             world!.Guides = showGuides ? guides : null;
         }
-        int toggles = input.Presses(KeyboardKey.Escape) + (input.PadPressed(GamepadButton.MiddleRight) ? 1 : 0);
+        // Over the options, Escape and the pause keys belong to them.
+        if (optionsOpen) return;
+        int toggles = input.Presses(bindings.Get(GameAction.Pause, BindingSlot.Key)) + input.Presses(bindings.Get(GameAction.Pause, BindingSlot.AltKey))
+            + (input.PadPressed(bindings.Get(GameAction.Pause, BindingSlot.Pad)) ? 1 : 0);
+        // Escape always leaves the pause panel, whichever key pauses.
+        if (paused && toggles == 0 && input.Pressed(KeyboardKey.Escape)) toggles = 1;
         for (int i = 0; i < toggles; i++)
         {
             if (paused) Resume();
             else Pause();
         }
+    }
+
+    /// <summary>This frame's presses as a menu screen reads them: the arrows or d-pad, Enter or A, Escape or B, the mouse, and the first key and button.</summary>
+    private MenuInput MenuFrame()
+    {
+        int step(KeyboardKey less, KeyboardKey more, GamepadButton padLess, GamepadButton padMore) =>
+            (input.Pressed(more) || input.PadPressed(padMore) ? 1 : 0) - (input.Pressed(less) || input.PadPressed(padLess) ? 1 : 0);
+        return new MenuInput
+        {
+            Vertical = step(KeyboardKey.Up, KeyboardKey.Down, GamepadButton.LeftFaceUp, GamepadButton.LeftFaceDown),
+            Horizontal = step(KeyboardKey.Left, KeyboardKey.Right, GamepadButton.LeftFaceLeft, GamepadButton.LeftFaceRight),
+            // Alt+Enter is the fullscreen toggle, not a choice.
+            Confirm = (!input.AltEnter && (input.Pressed(KeyboardKey.Enter) || input.Pressed(KeyboardKey.KpEnter))) || input.Pressed(KeyboardKey.Space)
+                || input.PadPressed(GamepadButton.RightFaceDown),
+            Back = input.Pressed(KeyboardKey.Escape) || input.PadPressed(GamepadButton.RightFaceRight),
+            Pointer = ScreenSpace.FromWindow(Raylib.GetMousePosition(), runtime.Screen.Height),
+            PointerMoved = input.MouseDelta != Vector2.Zero,
+            PointerPressed = input.MousePressed,
+            PointerReleased = input.MouseReleased,
+            Key = input.FirstKeyPressed(),
+            PadButton = input.FirstPadPressed(),
+        };
     }
 
     private void ToggleFullscreen()
@@ -338,6 +380,16 @@ internal sealed class DesktopHost : IDisposable
 
     private void UpdateScreen()
     {
+        // The game asks for fullscreen or vsync through the options; the window follows.
+        if (runtime.Screen.Fullscreen != fullscreenShown && runtime.Screen.Fullscreen != current.Fullscreen) ToggleFullscreen();
+        runtime.Screen.Fullscreen = fullscreenShown = current.Fullscreen;
+        bool vsync = PlayerOptions.VSync(runtime.Settings);
+        if (vsync != vsyncOn)
+        {
+            vsyncOn = vsync;
+            if (vsync) Raylib.SetWindowState(ConfigFlags.VSyncHint);
+            else Raylib.ClearWindowState(ConfigFlags.VSyncHint);
+        }
         int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
         runtime.Screen.Width = w;
         runtime.Screen.Height = h;
@@ -370,17 +422,18 @@ internal sealed class DesktopHost : IDisposable
         var pad = Raylib.IsGamepadAvailable(0)
             ? new Vector2(Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftX), Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftY))
             : Vector2.Zero;
-        MenuKeys.Feed(input, runtime.Input);
+        // The options take their keys straight from the host, and the press that closed them is theirs too.
+        if (!optionsClosed && OptionsScreen.Showing(runtime) is null) MenuKeys.Feed(input, runtime.Input);
         if (!steer) return;
-        var axes = StickAxes.Combine(
-            Raylib.IsKeyDown(KeyboardKey.Left) || Raylib.IsKeyDown(KeyboardKey.A),
-            Raylib.IsKeyDown(KeyboardKey.Right) || Raylib.IsKeyDown(KeyboardKey.D),
-            Raylib.IsKeyDown(KeyboardKey.Up) || Raylib.IsKeyDown(KeyboardKey.W),
-            Raylib.IsKeyDown(KeyboardKey.Down) || Raylib.IsKeyDown(KeyboardKey.S),
-            pad);
+        var bindings = InputBindings.Of(runtime);
+        var axes = StickAxes.Combine(Held(bindings, GameAction.SteerLeft), Held(bindings, GameAction.SteerRight), Held(bindings, GameAction.Dive), Held(bindings, GameAction.Brake), pad);
         runtime.Input.SetAxis("Horizontal", axes.X);
         runtime.Input.SetAxis("Vertical", axes.Y);
     }
+
+    private static bool Held(InputBindings bindings, GameAction action) =>
+        InputSource.KeyDown(bindings.Get(action, BindingSlot.Key)) || InputSource.KeyDown(bindings.Get(action, BindingSlot.AltKey))
+        || InputSource.PadDown(bindings.Get(action, BindingSlot.Pad));
 
     /// <summary>Only a level pauses: the menu has its own Quit, and a panel over the title would hide it.</summary>
     private void Pause()
@@ -410,13 +463,15 @@ internal sealed class DesktopHost : IDisposable
         else if (SaveButtonShown) DrawSaveButton(w, h);
         DrawFade(w, h);
         if (showGuides) DrawGuideOverlay(h);
-        if (paused)
+        if (paused && OptionsScreen.Showing(runtime) is null)
         {
             pausePanel!.MenuAvailable = viewer is null && runtime.Scenes.Registry.Contains(DesktopStart.MenuScene) && scene?.Name != DesktopStart.MenuScene;
             pausePanel.SaveAvailable = recorder is { Current.FrameCount: > 0 };
-            switch (pausePanel.Update(w, h, focused ? input : null))
+            // The press that closed the options is not the panel's too.
+            switch (pausePanel.Update(w, h, focused && !optionsClosed ? input : null))
             {
                 case PauseChoice.Resume: Resume(); break;
+                case PauseChoice.Options: OptionsScreen.Open(runtime); break;
                 case PauseChoice.SaveReplay:
                     pausePanel.Notice = SaveReplay() is { } saved ? $"Replay saved: {saved}" : "The replay could not be saved (the log says why).";
                     break;

@@ -53,9 +53,9 @@ public partial class InputTests
         Assert.True(x * side > 3f, $"{input} left the diver at x {x}; expected it well to the {(side > 0 ? "right (+x)" : "left (-x)")}.\n{run.Output}");
     }
 
-    // The pause panel's four buttons in a 1280x720 window: 320x64, 18 apart, centred 40 px below the middle.
+    // The pause panel's buttons in a 1280x720 window: 320x64, 18 apart, Resume's top 245 px down.
     private static readonly (int X, int Y) ResumeButton = (640, 277);
-    private static readonly (int X, int Y) MenuButton = (640, 441);
+    private static readonly (int X, int Y) MenuButton = (640, 523);
 
     [SkippableFact]
     public void Escape_and_focus_loss_pause_a_level_and_the_panel_resumes_it_goes_to_the_menu_and_quits()

@@ -9,19 +9,20 @@ internal enum PauseChoice
 {
     None,
     Resume,
+    Options,
     SaveReplay,
     Menu,
     Quit,
 }
 
 /// <summary>
-/// The host's own pause panel: a dimmed screen, a title and three buttons, driven by mouse, keys or
+/// The host's own pause panel: a dimmed screen, a title and its buttons, driven by mouse, keys or
 /// gamepad. It is drawn over the game and reads the host's presses directly, since the game is stopped.
 /// </summary>
 internal sealed class PausePanel(Fonts fonts)
 {
-    private static readonly string[] Labels = ["Resume", "Save replay", "Menu", "Quit"];
-    private static readonly PauseChoice[] Choices = [PauseChoice.Resume, PauseChoice.SaveReplay, PauseChoice.Menu, PauseChoice.Quit];
+    private static readonly string[] Labels = ["Resume", "Options", "Save replay", "Menu", "Quit"];
+    private static readonly PauseChoice[] Choices = [PauseChoice.Resume, PauseChoice.Options, PauseChoice.SaveReplay, PauseChoice.Menu, PauseChoice.Quit];
 
     private readonly Rectangle[] rects = new Rectangle[Labels.Length];
     private int selected;
@@ -57,7 +58,8 @@ internal sealed class PausePanel(Fonts fonts)
     {
         float w = 320 * scale, h = 64 * scale, gap = 18 * scale;
         int count = Labels.Length;
-        float top = height * 0.5f - (count * h + (count - 1) * gap) * 0.5f + 40 * scale;
+        // Resume stays where it was when the panel had four buttons; the rest reach further down.
+        float top = height * 0.5f - (4 * h + 3 * gap) * 0.5f + 40 * scale;
         for (int i = 0; i < count; i++) rects[i] = new Rectangle(width * 0.5f - w * 0.5f, top + i * (h + gap), w, h);
         return rects;
     }

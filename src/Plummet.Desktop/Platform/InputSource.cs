@@ -8,8 +8,8 @@ namespace Plummet.Desktop.Platform;
 /// button pressed and released between two frames leaves no trace there; this collects every press
 /// after each poll (the end of a frame, and the polls while the host waits for the next one) from
 /// raylib's key and character queues and its button edges, and hands a frame all of them at once.
-/// Whatever reads presses (the pause key, the F-keys, the pause panel, the interface's pointer, later
-/// key bindings) asks this, never raylib.
+/// Whatever reads presses (the bound keys, the F-keys, the pause panel, the options screen, the interface's
+/// pointer) asks this, never raylib.
 /// </summary>
 internal sealed class InputSource
 {
@@ -77,6 +77,38 @@ internal sealed class InputSource
 
     /// <summary>Whether the first gamepad's <paramref name="button"/> went down since the previous frame.</summary>
     public bool PadPressed(GamepadButton button) => (uint)button < PadButtonCount && framePad[(int)button];
+
+    /// <summary>How many times the key with this code (a bound one; 0 is none) went down since the previous frame.</summary>
+    public int Presses(int key) => key > 0 ? Presses((KeyboardKey)key) : 0;
+
+    /// <summary>Whether the gamepad button with this code (a bound one; 0 is none) went down since the previous frame.</summary>
+    public bool PadPressed(int button) => button > 0 && PadPressed((GamepadButton)button);
+
+    /// <summary>Whether the key with this code is held now.</summary>
+    public static bool KeyDown(int key) => key > 0 && Raylib.IsKeyDown((KeyboardKey)key);
+
+    /// <summary>Whether the first gamepad's button with this code is held now.</summary>
+    public static bool PadDown(int button) => button > 0 && Raylib.IsGamepadAvailable(0) && Raylib.IsGamepadButtonDown(0, (GamepadButton)button);
+
+    /// <summary>The lowest code of the keys that went down since the previous frame, or 0: what a binding being chosen takes.</summary>
+    public int FirstKeyPressed()
+    {
+        for (int key = 1; key < KeyCount; key++)
+        {
+            if (frameKeys[key] > 0) return key;
+        }
+        return 0;
+    }
+
+    /// <summary>The lowest of the gamepad buttons that went down since the previous frame, or 0.</summary>
+    public int FirstPadPressed()
+    {
+        for (int b = 1; b < PadButtonCount; b++)
+        {
+            if (framePad[b]) return b;
+        }
+        return 0;
+    }
 
     /// <summary>Takes in what raylib's latest poll saw; call after every poll (raylib polls at the end of a frame).</summary>
     public void Collect()

@@ -37,6 +37,10 @@ public sealed class ScreenCanvas : Component
     [Stored]
     public int SortOrder { get; set; }
 
+    /// <summary>False: the player's interface scale leaves this canvas as it is, for a screen that must always fit the window.</summary>
+    [Stored]
+    public bool FollowsInterfaceScale { get; set; } = true;
+
     /// <summary>Screen pixels per canvas unit for the current window and interface scale; 1 when the sizes make no sense (a minimised window).</summary>
     public float Scale
     {
@@ -48,7 +52,7 @@ public sealed class ScreenCanvas : Component
             if (screen.Width <= 0 || screen.Height <= 0 || !(reference.X > 0f) || !(reference.Y > 0f)) return 1f;
             float byWidth = MathF.Log(screen.Width / reference.X);
             float byHeight = MathF.Log(screen.Height / reference.Y);
-            float scale = MathF.Exp(byWidth + (byHeight - byWidth) * heightWeight) * screen.InterfaceScale;
+            float scale = MathF.Exp(byWidth + (byHeight - byWidth) * heightWeight) * (FollowsInterfaceScale ? screen.InterfaceScale : 1f);
             return float.IsFinite(scale) && scale > 0f ? scale : 1f;
         }
     }

@@ -97,8 +97,37 @@ public static class PlayerOptions
         runtime.Audio.SetChannelVolume(SoundChannel.Effects, EffectsVolume(s) / 100f);
     }
 
-    /// <summary>Sets the interface size from the stored scale.</summary>
-    public static void ApplyInterface(Runtime runtime) => runtime.Screen.InterfaceScale = InterfaceScale(runtime.Settings) / 100f;
+    /// <summary>Sets the interface size from the stored scale, and lays the HUD out for it at once (also while the level is paused).</summary>
+    public static void ApplyInterface(Runtime runtime)
+    {
+        runtime.Screen.InterfaceScale = InterfaceScale(runtime.Settings) / 100f;
+        runtime.Scenes.Current?.FindFirst<HudLayout>()?.Arrange();
+    }
+
+    /// <summary>Stores an option, brought into its range, when it differs from what is stored, and puts every option into effect at once.</summary>
+    public static void Set(Runtime runtime, string key, int value)
+    {
+        int v = key switch
+        {
+            InterfaceScaleKey => Math.Clamp(value, 75, 200),
+            ReducedMotionKey or ColourSafeKey or VSyncKey => value == 1 ? 1 : 0,
+            FrameCapKey => FrameCaps.Contains(value) ? value : 60,
+            _ => Math.Clamp(value, 0, 100),
+        };
+        var s = runtime.Settings;
+        if (!s.Has(key) || s.Get(key, 0) != v) s.Set(key, v);
+        Apply(runtime);
+    }
+
+    /// <summary>Puts the stored options into effect: the sound, the interface, and the running scene's camera and markers.</summary>
+    public static void Apply(Runtime runtime)
+    {
+        ApplySound(runtime);
+        ApplyInterface(runtime);
+        var scene = runtime.Scenes.Current;
+        scene?.FindFirst<CameraController>()?.ReadOptions();
+        scene?.FindFirst<TargetMarker>()?.ReadOptions();
+    }
 
     private static int Percent(SettingsStore s, string key, int min, int max, int fallback) => Math.Clamp(s.Get(key, fallback), min, max);
 }

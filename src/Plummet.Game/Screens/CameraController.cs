@@ -103,13 +103,19 @@ public sealed class CameraController : Component
         Time.TargetFrameRate = 60;
         initialized = true;
         currentShake = fallShake;
-        shakeShare = PlayerOptions.ScreenShake(Runtime.Settings) / 100f;
-        reducedMotion = PlayerOptions.ReducedMotion(Runtime.Settings);
+        ReadOptions();
         currentTarget = target;
         lens = cameraMain?.Owner.Get<Camera>();
         streaks = cameraMain?.Owner.Get<StreakField>();
         BaseFieldOfView = lens?.FieldOfView ?? 60f;
         shakeAt = cameraMain?.LocalPosition ?? Vector3.Zero;
+    }
+
+    /// <summary>Takes up the player's shake and motion options: at the start, and whenever the options screen changes them.</summary>
+    public void ReadOptions()
+    {
+        shakeShare = PlayerOptions.ScreenShake(Runtime.Settings) / 100f;
+        reducedMotion = PlayerOptions.ReducedMotion(Runtime.Settings);
     }
 
     protected override void OnLateFrame()

@@ -30,6 +30,9 @@ public sealed class MainMenu : Component
         }
     }
 
+    /// <summary>Opens the options over the menu.</summary>
+    public void OpenOptions() => OptionsScreen.Open(Runtime);
+
     /// <summary>Asks the host to close the game.</summary>
     public void Quit() => Runtime.RequestQuit();
 

@@ -47,16 +47,32 @@ public sealed class TargetMarker : Component
     /// <summary>The distance texts by whole metre, each made once: the label is rewritten whenever the distance changes.</summary>
     private static readonly NumberTexts DistanceTexts = new("", " m", 5000);
 
+    private Color authoredMark;
+    private Color authoredReach;
+    private bool coloursTaken;
+
     protected override void OnStart()
     {
         Scene!.FindAll(divers);
-        if (PlayerOptions.ColourSafeMarkers(Runtime.Settings))
-        {
-            MarkColour = SafeMarkColour;
-            ReachColour = SafeReachColour;
-        }
+        authoredMark = MarkColour;
+        authoredReach = ReachColour;
+        coloursTaken = true;
+        ReadOptions();
         Show(Ring, false);
         Show(Arrow, false);
+    }
+
+    /// <summary>Takes up the colour-safe option: at the start, and whenever the options screen changes it.</summary>
+    public void ReadOptions()
+    {
+        if (!coloursTaken) return;
+        bool safe = PlayerOptions.ColourSafeMarkers(Runtime.Settings);
+        MarkColour = safe ? SafeMarkColour : authoredMark;
+        ReachColour = safe ? SafeReachColour : authoredReach;
+        if (RingImage is not null) RingImage.Color = MarkColour;
+        if (ArrowImage is not null) ArrowImage.Color = MarkColour;
+        if (DistanceLabel is not null) DistanceLabel.Color = MarkColour;
+        if (RingDistanceLabel is not null) RingDistanceLabel.Color = MarkColour;
     }
 
     /// <summary>

@@ -24,6 +24,7 @@ public static class GameTemplates
     public const string Hud = "Hud";
     public const string Stick = "Stick";
     public const string MenuUi = "MenuUi";
+    public const string OptionsUi = "OptionsUi";
 
     public static IReadOnlyList<string> Buildings { get; } = [BuildingTower, BuildingBlock];
 
@@ -53,6 +54,7 @@ public static class GameTemplates
             Add(templates, Hud, () => ScreenTemplates.Hud(assets));
             Add(templates, Stick, () => ScreenTemplates.StickCanvas(assets));
             Add(templates, MenuUi, () => ScreenTemplates.MenuUi(assets));
+            Add(templates, OptionsUi, () => OptionsTemplate.Build(assets));
         }
     }
 

@@ -229,7 +229,7 @@ internal static partial class ScreenTemplates
         cue.PromptLabel = Label(prompt, "HOLD BACK TO LAND", 56f, Gold);
 
         var nearMiss = Ui(hudObj, "nearMiss");
-        Rect(nearMiss, new Vector2(0.5f, 1f), new Vector2(0.5f), new Vector2(0f, -110f), new Vector2(520f, 56f));
+        var nearMissRect = Rect(nearMiss, new Vector2(0.5f, 1f), new Vector2(0.5f), new Vector2(0f, -110f), new Vector2(520f, 56f));
         var nearMissLabel = Label(nearMiss, "NEARMISS x 0", 46f, Gold);
         nearMiss.Node.LocalScale = new Vector3(0f, 1f, 1f);
 
@@ -237,6 +237,14 @@ internal static partial class ScreenTemplates
 
         ui.win = EndPanel(root, assets, "winPanel", won: true, new Color(0.35f, 1f, 0.45f), "NEXT");
         ui.lose = EndPanel(root, assets, "losePanel", won: false, new Color(1f, 0.4f, 0.35f), "TRY AGAIN");
+        // Last of the root's components, so that scenes which refer to the others by their place keep finding them.
+        var layout = root.Add<HudLayout>();
+        layout.Canvas = root.Get<ScreenCanvas>();
+        layout.Bar = ui.progressHolder;
+        layout.NearMiss = nearMissRect;
+        layout.LeftCorner = HudMargin + 200f;
+        // Room for the counter at the top of its bounce.
+        layout.RightCorner = HudMargin + 48f + 10f + CoinCountWidth * 1.3f;
         return new HudParts(root, ui, nearMissLabel);
     }
 
@@ -369,8 +377,9 @@ internal static partial class ScreenTemplates
         var play = Button(root, assets, "playButton", "PLAY", new Vector2(0.5f, 0f), new Vector2(0f, 210f), new Vector2(460f, 120f), menu, nameof(MainMenu.LoadLevel));
         menu.playCaption = play.GetInChildren<TextLabel>();
         if (menu.playCaption is not null) menu.playCaption.FontSize = 52f;
-        var levels = Button(root, assets, "levelsButton", "LEVELS", new Vector2(0.5f, 0f), new Vector2(-150f, 80f), new Vector2(260f, 80f), menu, nameof(LevelSelect.Show));
-        var quit = Button(root, assets, "quitButton", "QUIT", new Vector2(0.5f, 0f), new Vector2(150f, 80f), new Vector2(260f, 80f), menu, nameof(MainMenu.Quit));
+        var levels = Button(root, assets, "levelsButton", "LEVELS", new Vector2(0.5f, 0f), new Vector2(-270f, 80f), new Vector2(250f, 80f), menu, nameof(LevelSelect.Show));
+        var options = Button(root, assets, "optionsButton", "OPTIONS", new Vector2(0.5f, 0f), new Vector2(0f, 80f), new Vector2(250f, 80f), menu, nameof(MainMenu.OpenOptions));
+        var quit = Button(root, assets, "quitButton", "QUIT", new Vector2(0.5f, 0f), new Vector2(270f, 80f), new Vector2(250f, 80f), menu, nameof(MainMenu.Quit));
         var sound = Ui(root, "soundButton");
         Rect(sound, new Vector2(1f, 1f), new Vector2(1f, 1f), new Vector2(-30f, -30f), new Vector2(90f));
         menu.soundBTN = Image(sound, assets, "UI_SoundOn", Color.White, hits: true);
@@ -379,7 +388,7 @@ internal static partial class ScreenTemplates
         click.Operation = nameof(MainMenu.SwitchAudio);
 
         var levelsButton = levels.Get<Engine.Interface.Button>()!;
-        focus.Buttons = [play.Get<Engine.Interface.Button>()!, levelsButton, quit.Get<Engine.Interface.Button>()!];
+        focus.Buttons = [play.Get<Engine.Interface.Button>()!, levelsButton, options.Get<Engine.Interface.Button>()!, quit.Get<Engine.Interface.Button>()!];
         levelsButton.Target = LevelSelectPanel(root, assets, focus, levelsButton);
         return root;
     }

@@ -2,6 +2,7 @@ using System.Numerics;
 using Plummet.Engine;
 using Plummet.Engine.Interface;
 using Plummet.Engine.Logging;
+using Plummet.Game.Options;
 using Plummet.Game.Screens;
 
 namespace Plummet.Game.Tests.Screens;
@@ -14,17 +15,28 @@ public class HudLayoutTests
 
     private const float EdgeMargin = 8f;
 
+    public static TheoryData<int, int, int> Screens()
+    {
+        var cases = new TheoryData<int, int, int>();
+        foreach (var (w, h) in new[] { (1280, 720), (800, 600), (2560, 1440) })
+        {
+            foreach (int scale in new[] { 75, 100, 125, 150, 175, 200 }) cases.Add(w, h, scale);
+        }
+        return cases;
+    }
+
     [Theory]
-    [InlineData(1280, 720)]
-    [InlineData(800, 600)]
-    [InlineData(2560, 1440)]
-    public void The_corner_pieces_stay_clear_of_the_progress_bar_and_the_counter_holds_9999_inside_the_screen(int width, int height)
+    [MemberData(nameof(Screens))]
+    public void The_corner_pieces_stay_clear_of_the_progress_bar_and_the_counter_holds_9999_inside_the_screen(int width, int height, int interfaceScale)
     {
         var runtime = new Runtime(new Log());
         GameRegistration.Register(runtime);
         runtime.Screen.Width = width;
         runtime.Screen.Height = height;
+        runtime.Settings.Set(PlayerOptions.InterfaceScaleKey, interfaceScale);
         Assert.True(runtime.Scenes.LoadNow("Game_1"));
+        runtime.RunFrame(1 / 60.0);
+        Assert.Equal(interfaceScale / 100f, runtime.Screen.InterfaceScale);
         var ui = runtime.Scenes.Current!.FindFirst<UIController>()!;
         var canvas = ui.Owner.Get<ScreenCanvas>()!;
         ui.coinCount!.Text = "x 9999";
@@ -45,21 +57,21 @@ public class HudLayoutTests
         foreach (var (name, rect) in pieces)
         {
             var area = rect.ScreenArea;
-            Assert.False(Overlap(area, barBand), $"at {width}x{height} the {name} {area} overlaps the progress bar {barBand}");
-            Assert.True(Inside(area, screen), $"at {width}x{height} the {name} {area} reaches into the screen's edge");
+            Assert.False(Overlap(area, barBand), $"at {width}x{height} {interfaceScale} % the {name} {area} overlaps the progress bar {barBand}");
+            Assert.True(Inside(area, screen), $"at {width}x{height} {interfaceScale} % the {name} {area} reaches into the screen's edge");
             for (int j = 0; j < pieces.Length; j++)
             {
-                if (pieces[j].Rect != rect) Assert.False(Overlap(area, pieces[j].Rect.ScreenArea), $"at {width}x{height} the {name} overlaps the {pieces[j].Name}");
+                if (pieces[j].Rect != rect) Assert.False(Overlap(area, pieces[j].Rect.ScreenArea), $"at {width}x{height} {interfaceScale} % the {name} overlaps the {pieces[j].Name}");
             }
         }
 
         var counter = ui.coinCount.Owner.Get<ScreenRect>()!;
         float textWidth = ui.coinCount.Text.Length * EmPerCharacter * ui.coinCount.FontSize * canvas.Scale;
-        Assert.True(counter.ScreenArea.Width >= textWidth, $"at {width}x{height} \"x 9999\" needs about {textWidth} px; the counter is {counter.ScreenArea.Width} wide");
+        Assert.True(counter.ScreenArea.Width >= textWidth, $"at {width}x{height} {interfaceScale} % \"x 9999\" needs about {textWidth} px; the counter is {counter.ScreenArea.Width} wide");
         // At the top of its bounce too.
         ui.coinCount.Owner.Node.LocalScale = new Vector3(1.3f);
-        Assert.True(Inside(counter.ScreenArea, screen), $"at {width}x{height} the bouncing counter {counter.ScreenArea} leaves the screen");
-        Assert.False(Overlap(counter.ScreenArea, barBand), $"at {width}x{height} the bouncing counter runs into the progress bar");
+        Assert.True(Inside(counter.ScreenArea, screen), $"at {width}x{height} {interfaceScale} % the bouncing counter {counter.ScreenArea} leaves the screen");
+        Assert.False(Overlap(counter.ScreenArea, barBand), $"at {width}x{height} {interfaceScale} % the bouncing counter runs into the progress bar");
     }
 
     private static bool Overlap(ScreenArea a, ScreenArea b) =>
