@@ -41,7 +41,7 @@ public sealed partial class PhysicsWorld : IDisposable
     /// <summary>Room made up front in each moving body's contact sets: a ragdoll limb on a roof touches a few things at most.</summary>
     private const int BodyContactCapacity = 16;
 
-    /// <summary>The same for a static collider's body: a roof or a landing pad under a few divers.</summary>
+    /// <summary>The same for a static collider's body: a roof or a pad that several bodies rest on.</summary>
     private const int StaticContactCapacity = 8;
 
     [ThreadStatic]
@@ -765,7 +765,7 @@ public sealed partial class PhysicsWorld : IDisposable
         c.SyncVersion = node.Version;
         var tag = NewTag(c, body);
         tag.Group = GroupOf(c.Owner);
-        // A collider that only changed a flag (a limb turning solid on a crash, a diver landing) keeps its shape.
+        // A collider that only changed a flag (a part turning solid, a body coming to rest) keeps its shape.
         RigidBodyShape shape;
         if (c.SpareShape is { RigidBody: null } spare && (c.SpareScale == scale || c.Resize(spare, scale)))
         {

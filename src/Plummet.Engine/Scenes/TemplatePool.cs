@@ -4,7 +4,7 @@ namespace Plummet.Engine.Scenes;
 
 /// <summary>
 /// Copies of one template kept by a scene for reuse (<see cref="Scene.Pool"/>): what a level copies
-/// many times over (a burst per coin) is made while the level loads and taken from the stock in play,
+/// many times over (a burst per pickup) is made while the level loads and taken from the stock in play,
 /// so that taking one allocates nothing. Destroying a taken copy
 /// (<see cref="Scene.Destroy(SceneObject)"/>) puts it back at the end of the frame: inactive, at the top
 /// level, its tweens and delayed calls cancelled. A copy taken for the first time starts as a new one
