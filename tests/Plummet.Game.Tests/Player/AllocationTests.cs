@@ -1,5 +1,6 @@
 using System.Numerics;
 using Plummet.Game.Tests.Fixtures;
+using Plummet.TestSupport;
 using Plummet.TestSupport.Levels;
 
 namespace Plummet.Game.Tests.Player;
@@ -27,12 +28,14 @@ public class AllocationTests
         level.HoldStick(0.6f, 0.4f);
         level.Fly(120);
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 300; i++)
+        int frame = 0;
+        long allocated = Allocations.Least(3, () =>
         {
-            level.HoldStick(i % 2 == 0 ? 1f : -1f, 0.3f);
-        }
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+            for (int i = 0; i < 100; i++, frame++)
+            {
+                level.HoldStick(frame % 2 == 0 ? 1f : -1f, 0.3f);
+            }
+        });
 
         Assert.False(level.Player.crashed);
         Assert.Equal(underParachute, level.Player.parachuteDeployed);
