@@ -21,17 +21,8 @@ public class LevelFrameAllocationTests
     private const int FramesPerSecond = 60;
     private const int SecondsAfterTheEnd = 3;
 
-    public static TheoryData<int> ShippedLevels()
-    {
-        var runtime = new Runtime();
-        GameRegistration.Register(runtime);
-        var levels = new TheoryData<int>();
-        for (int n = 1; runtime.Scenes.Registry.Contains(LevelFlow.LevelScene(n)); n++) levels.Add(n);
-        return levels;
-    }
-
     [Theory]
-    [MemberData(nameof(ShippedLevels))]
+    [MemberData(nameof(ShippedLevels.Numbers), MemberType = typeof(ShippedLevels))]
     public void No_frame_after_the_first_second_allocates(int level)
     {
         WarmUp();

@@ -6,6 +6,7 @@ using Plummet.Game.Content;
 using Plummet.Game.Controls;
 using Plummet.Game.Hub;
 using Plummet.Game.Screens;
+using Plummet.Game.Tests.Fixtures;
 
 namespace Plummet.Game.Tests.Authoring;
 
@@ -23,16 +24,7 @@ public class LevelPacingTests
     }
 
     [Theory]
-    [InlineData(1)]
-    [InlineData(2)]
-    [InlineData(3)]
-    [InlineData(4)]
-    [InlineData(5)]
-    [InlineData(6)]
-    [InlineData(7)]
-    [InlineData(8)]
-    [InlineData(9)]
-    [InlineData(10)]
+    [MemberData(nameof(ShippedLevels.Numbers), MemberType = typeof(ShippedLevels))]
     public void Every_level_has_coins_within_the_divers_reach(int level)
     {
         var (runtime, _, hub) = Start(level);
@@ -44,16 +36,7 @@ public class LevelPacingTests
     public const float CanopyMinSeconds = 8f, CanopyMaxSeconds = 16f;
 
     [Theory]
-    [InlineData(1)]
-    [InlineData(2)]
-    [InlineData(3)]
-    [InlineData(4)]
-    [InlineData(5)]
-    [InlineData(6)]
-    [InlineData(7)]
-    [InlineData(8)]
-    [InlineData(9)]
-    [InlineData(10)]
+    [MemberData(nameof(ShippedLevels.Numbers), MemberType = typeof(ShippedLevels))]
     public void Every_levels_canopy_ride_is_long_enough_to_steer_into_a_ring_and_short_enough_not_to_bore(int level)
     {
         var (runtime, host, hub) = Start(level);

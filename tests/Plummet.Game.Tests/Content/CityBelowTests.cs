@@ -3,23 +3,16 @@ using Plummet.Engine;
 using Plummet.Engine.Hosting;
 using Plummet.Engine.Physics;
 using Plummet.Engine.Rendering;
-using Plummet.Game.Authoring;
 using Plummet.Game.Content;
 using Plummet.Game.Hub;
 using Plummet.Game.Screens;
+using Plummet.Game.Tests.Fixtures;
 
 namespace Plummet.Game.Tests.Content;
 
 /// <summary>The city raised around and below the landing site: seeded, on its ground, and out of the way of play.</summary>
 public class CityBelowTests
 {
-    public static TheoryData<int> Levels()
-    {
-        var data = new TheoryData<int>();
-        foreach (var recipe in LevelRecipes.All) data.Add(recipe.Number);
-        return data;
-    }
-
     [Fact]
     public void The_same_seed_lays_the_same_city_and_another_seed_another_and_no_block_stands_on_the_plazas_lots()
     {
@@ -40,7 +33,7 @@ public class CityBelowTests
     }
 
     [Theory]
-    [MemberData(nameof(Levels))]
+    [MemberData(nameof(ShippedLevels.Numbers), MemberType = typeof(ShippedLevels))]
     public void The_city_stands_on_the_ground_under_the_plaza_clear_of_the_towers_the_dive_and_the_landing_zone(int level)
     {
         var runtime = new Runtime(seed: 1);
