@@ -8,6 +8,7 @@ using Plummet.Desktop.Platform;
 using Plummet.Desktop.Rendering;
 using Plummet.Desktop.Replays;
 using Plummet.Engine;
+using Plummet.Engine.Interface;
 using Plummet.Game;
 using Plummet.Game.Controls;
 using Plummet.Game.Hub;
@@ -353,16 +354,15 @@ internal sealed class DesktopHost : IDisposable
     /// <summary>This frame's presses as a menu screen reads them: the arrows or d-pad, Enter or A, Escape or B, the mouse, and the first key and button.</summary>
     private MenuInput MenuFrame()
     {
-        int step(KeyboardKey less, KeyboardKey more, GamepadButton padLess, GamepadButton padMore) =>
-            (input.Pressed(more) || input.PadPressed(padMore) ? 1 : 0) - (input.Pressed(less) || input.PadPressed(padLess) ? 1 : 0);
+        var commands = MenuKeys.Read(input);
+        int step(InterfaceCommand less, InterfaceCommand more) => (commands.HasFlag(more) ? 1 : 0) - (commands.HasFlag(less) ? 1 : 0);
         return new MenuInput
         {
-            Vertical = step(KeyboardKey.Up, KeyboardKey.Down, GamepadButton.LeftFaceUp, GamepadButton.LeftFaceDown),
-            Horizontal = step(KeyboardKey.Left, KeyboardKey.Right, GamepadButton.LeftFaceLeft, GamepadButton.LeftFaceRight),
-            // Alt+Enter is the fullscreen toggle, not a choice.
-            Confirm = (!input.AltEnter && (input.Pressed(KeyboardKey.Enter) || input.Pressed(KeyboardKey.KpEnter))) || input.Pressed(KeyboardKey.Space)
-                || input.PadPressed(GamepadButton.RightFaceDown),
-            Back = input.Pressed(KeyboardKey.Escape) || input.PadPressed(GamepadButton.RightFaceRight),
+            Vertical = step(InterfaceCommand.Up, InterfaceCommand.Down),
+            Horizontal = step(InterfaceCommand.Left, InterfaceCommand.Right),
+            // Space chooses too on the options screen, whose rows are switches.
+            Confirm = commands.HasFlag(InterfaceCommand.Submit) || input.Pressed(KeyboardKey.Space),
+            Back = commands.HasFlag(InterfaceCommand.Cancel),
             Pointer = ScreenSpace.FromWindow(Raylib.GetMousePosition(), runtime.Screen.Height),
             PointerMoved = input.MouseDelta != Vector2.Zero,
             PointerPressed = input.MousePressed,

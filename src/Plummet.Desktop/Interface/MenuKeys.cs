@@ -7,20 +7,20 @@ namespace Plummet.Desktop.Interface;
 /// <summary>The keys and gamepad buttons that work the game's menus: arrows or the d-pad move, Enter or A chooses, Escape or B goes back.</summary>
 internal static class MenuKeys
 {
-    public static void Feed(InputSource input, InputState state)
+    /// <summary>This frame's menu commands from the keys and the gamepad.</summary>
+    public static InterfaceCommand Read(InputSource input)
     {
-        Note(state, InterfaceCommand.Up, input.Pressed(KeyboardKey.Up) || input.PadPressed(GamepadButton.LeftFaceUp));
-        Note(state, InterfaceCommand.Down, input.Pressed(KeyboardKey.Down) || input.PadPressed(GamepadButton.LeftFaceDown));
-        Note(state, InterfaceCommand.Left, input.Pressed(KeyboardKey.Left) || input.PadPressed(GamepadButton.LeftFaceLeft));
-        Note(state, InterfaceCommand.Right, input.Pressed(KeyboardKey.Right) || input.PadPressed(GamepadButton.LeftFaceRight));
+        var commands = InterfaceCommand.None;
+        if (input.Pressed(KeyboardKey.Up) || input.PadPressed(GamepadButton.LeftFaceUp)) commands |= InterfaceCommand.Up;
+        if (input.Pressed(KeyboardKey.Down) || input.PadPressed(GamepadButton.LeftFaceDown)) commands |= InterfaceCommand.Down;
+        if (input.Pressed(KeyboardKey.Left) || input.PadPressed(GamepadButton.LeftFaceLeft)) commands |= InterfaceCommand.Left;
+        if (input.Pressed(KeyboardKey.Right) || input.PadPressed(GamepadButton.LeftFaceRight)) commands |= InterfaceCommand.Right;
         // Alt+Enter is the fullscreen switch, not a choice.
         bool enter = !input.AltEnter && (input.Pressed(KeyboardKey.Enter) || input.Pressed(KeyboardKey.KpEnter));
-        Note(state, InterfaceCommand.Submit, enter || input.PadPressed(GamepadButton.RightFaceDown));
-        Note(state, InterfaceCommand.Cancel, input.Pressed(KeyboardKey.Escape) || input.PadPressed(GamepadButton.RightFaceRight));
+        if (enter || input.PadPressed(GamepadButton.RightFaceDown)) commands |= InterfaceCommand.Submit;
+        if (input.Pressed(KeyboardKey.Escape) || input.PadPressed(GamepadButton.RightFaceRight)) commands |= InterfaceCommand.Cancel;
+        return commands;
     }
 
-    private static void Note(InputState state, InterfaceCommand command, bool pressed)
-    {
-        if (pressed) state.NoteCommand(command);
-    }
+    public static void Feed(InputSource input, InputState state) => state.NoteCommand(Read(input));
 }
