@@ -74,21 +74,37 @@ public sealed class RotatingLogFile : ILogSink, IDisposable
     public void Write(in LogLine line)
     {
         if (full) return;
-        string text = string.Create(CultureInfo.InvariantCulture, $"{DateTime.Now:yyyy-MM-dd HH:mm:ss.fff} {line.Level,-7} {line.Text}");
-        written += text.Length + 1;
+        // Formatted into one reused buffer: a line the game writes in play (a catch, a landing) allocates nothing.
+        int length;
+        while (!buffer.AsSpan().TryWrite(CultureInfo.InvariantCulture, $"{DateTime.Now:yyyy-MM-dd HH:mm:ss.fff} {LevelName(line.Level),-7} {line.Text}", out length))
+        {
+            buffer = new char[buffer.Length * 2];
+        }
+        written += length + 1;
         if (written > MaxBytes)
         {
             full = true;
             Append($"(the log stops here: this run wrote more than {MaxBytes >> 20} MiB)");
             return;
         }
-        Append(text);
+        Append(buffer.AsSpan(0, length));
     }
+
+    private char[] buffer = new char[256];
+
+    private static string LevelName(LogLevel level) => level switch
+    {
+        LogLevel.Debug => nameof(LogLevel.Debug),
+        LogLevel.Info => nameof(LogLevel.Info),
+        LogLevel.Warning => nameof(LogLevel.Warning),
+        LogLevel.Error => nameof(LogLevel.Error),
+        _ => "Level",
+    };
 
     /// <summary>Writes a block of text whatever the limit, such as an unexpected error's details.</summary>
     public void WriteDetails(string text) => Append(text);
 
-    private void Append(string text)
+    private void Append(ReadOnlySpan<char> text)
     {
         try
         {
