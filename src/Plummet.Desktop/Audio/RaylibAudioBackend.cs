@@ -26,6 +26,11 @@ internal sealed class RaylibAudioBackend : IAudioBackend, IDisposable
     private readonly Dictionary<int, Voice> voices = new(ExpectedVoices);
     private readonly List<int> finished = new(ExpectedVoices);
     private readonly Stack<Voice> spare = new(ExpectedVoices);
+
+    public RaylibAudioBackend()
+    {
+        for (int i = 0; i < ExpectedVoices; i++) spare.Push(new Voice());
+    }
     private bool paused;
 
     private sealed class SoundBox(Sound sound)

@@ -76,10 +76,7 @@ public sealed class RotatingLogFile : ILogSink, IDisposable
         if (full) return;
         // Formatted into one reused buffer: a line the game writes in play (a catch, a landing) allocates nothing.
         int length;
-        while (!buffer.AsSpan().TryWrite(CultureInfo.InvariantCulture, $"{DateTime.Now:yyyy-MM-dd HH:mm:ss.fff} {LevelName(line.Level),-7} {line.Text}", out length))
-        {
-            buffer = new char[buffer.Length * 2];
-        }
+        while (!TryFormat(line, buffer, out length)) buffer = new char[buffer.Length * 2];
         written += length + 1;
         if (written > MaxBytes)
         {
@@ -91,6 +88,24 @@ public sealed class RotatingLogFile : ILogSink, IDisposable
     }
 
     private char[] buffer = new char[256];
+
+    /// <summary>"time level text"; the time formatted on its own, as an interpolated one costs a small allocation.</summary>
+    private static bool TryFormat(in LogLine line, Span<char> to, out int length)
+    {
+        length = 0;
+        if (!DateTime.Now.TryFormat(to, out int n, "yyyy-MM-dd HH:mm:ss.fff", CultureInfo.InvariantCulture)) return false;
+        string level = LevelName(line.Level);
+        int total = n + 1 + Math.Max(level.Length, 7) + 1 + line.Text.Length;
+        if (total > to.Length) return false;
+        to[n++] = ' ';
+        level.CopyTo(to[n..]);
+        for (int i = level.Length; i < 7; i++) to[n + i] = ' ';
+        n += Math.Max(level.Length, 7);
+        to[n++] = ' ';
+        line.Text.CopyTo(to[n..]);
+        length = n + line.Text.Length;
+        return true;
+    }
 
     private static string LevelName(LogLevel level) => level switch
     {
