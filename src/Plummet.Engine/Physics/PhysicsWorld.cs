@@ -87,6 +87,7 @@ public sealed partial class PhysicsWorld : IDisposable
             Gravity = Gravity.ToJ(),
         };
         world.BroadPhaseFilter = new PairFilter(this);
+        world.DynamicTree.Filter = MayPair;
         JitterReserve.World(world, PairCapacity);
         Array.Fill(layerCollision, uint.MaxValue);
         onBeginCollide = OnBeginCollide;
@@ -765,6 +766,7 @@ public sealed partial class PhysicsWorld : IDisposable
         c.SyncVersion = node.Version;
         var tag = NewTag(c, body);
         tag.Group = GroupOf(c.Owner);
+        tag.PairGroup = tag.Group?.Leader;
         // A collider that only changed a flag (a part turning solid, a body coming to rest) keeps its shape.
         RigidBodyShape shape;
         if (c.SpareShape is { RigidBody: null } spare && (c.SpareScale == scale || c.Resize(spare, scale)))
