@@ -11,7 +11,8 @@ public sealed partial class PhysicsWorld
         a.Group is { } ga && b.Group is { } gb && ga.Leader == gb.Leader;
 
     /// <summary>
-    /// The broad phase's own test, before a pair is kept: shapes of one body or one group never are.
+    /// The broad phase's own test, before a pair is kept: shapes of one body or one group, or two static
+    /// shapes, never are.
     /// Without it every overlapping pair inside a hanging chain would be kept and turned away again every
     /// step, a cost that grows with the chain's length times the number of members its boxes reach.
     /// </summary>
@@ -22,7 +23,12 @@ public sealed partial class PhysicsWorld
     private static bool MayPair(IDynamicTreeProxy a, IDynamicTreeProxy b)
     {
         if (!World.DefaultDynamicTreeFilter(a, b)) return false;
-        return a is not ITaggedShape sa || b is not ITaggedShape sb || sa.Tag.PairGroup is null || sa.Tag.PairGroup != sb.Tag.PairGroup;
+        if (a is not ITaggedShape sa || b is not ITaggedShape sb) return true;
+        var ta = sa.Tag;
+        var tb = sb.Tag;
+        // Two static colliders never touch, however they are placed (a row of coins, the blocks of a building).
+        if (ta.Body is null && tb.Body is null) return false;
+        return ta.PairGroup is null || ta.PairGroup != tb.PairGroup;
     }
 
     private static CollisionGroup? GroupOf(SceneObject obj)

@@ -863,8 +863,10 @@ public sealed partial class PhysicsWorld : IDisposable
     {
         var node = c.Node;
         var pos = node.TransformPoint(c.Center).ToJ();
-        var rot = (node.Rotation * c.AxisRotation).ToJ();
         if (rigid.Position != pos) rigid.Position = pos;
+        // Each placement puts the shape through the broad phase again; a spinning coin's sphere need not be.
+        if (!c.ShapeTurns) return;
+        var rot = (node.Rotation * c.AxisRotation).ToJ();
         if (rigid.Orientation != rot) rigid.Orientation = rot;
     }
 
