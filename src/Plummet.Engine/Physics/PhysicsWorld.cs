@@ -89,6 +89,7 @@ public sealed partial class PhysicsWorld : IDisposable
         world.BroadPhaseFilter = new PairFilter(this);
         world.DynamicTree.Filter = MayPair;
         JitterReserve.World(world, PairCapacity);
+        JitterReserve.PairSlots(world, 4 * PairCapacity);
         Array.Fill(layerCollision, uint.MaxValue);
         onBeginCollide = OnBeginCollide;
         InitQueries();
