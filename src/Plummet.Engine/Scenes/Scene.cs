@@ -50,6 +50,9 @@ public sealed class Scene
 
     public bool IsUnloaded { get; private set; }
 
+    /// <summary>How long building it took, for the load time reported once it is shown.</summary>
+    internal double BuildMilliseconds { get; set; }
+
     public IReadOnlyList<SceneObject> Roots => roots;
 
     /// <summary>The scene's physics world, made on first use.</summary>
