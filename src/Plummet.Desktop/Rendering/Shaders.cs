@@ -244,8 +244,9 @@ internal static class Shaders
         """;
 
     /// <summary>
-    /// The sky dome around the camera: a gradient by the height of the view direction with a haze band
-    /// at the horizon; by day a sun and drifting clouds, by night a moon and stars.
+    /// The sky dome around the camera, on the far plane. It comes in two halves parted at the horizon,
+    /// the sky above and the ground below, each with its own program: a software driver runs every
+    /// branch of a program for every pixel, so one program for both would pay for both everywhere.
     /// </summary>
     public const string SkyVertex = """
         #version 330
@@ -259,6 +260,23 @@ internal static class Shaders
         }
         """;
 
+    /// <summary>The hashes both halves of the dome draw their randomness from.</summary>
+    private const string SkyHashes = """
+        float hash2(vec2 p)
+        {
+            return fract(sin(dot(p, vec2(127.1, 311.7))) * 43758.5453);
+        }
+        // Haze: the sky at the horizon melts into the fog the city fades to.
+        vec3 hazed(vec3 c, vec3 d)
+        {
+            return mix(c, fogColor, (1.0 - smoothstep(-0.05, 0.18, abs(d.y))) * 0.6);
+        }
+        """;
+
+    /// <summary>
+    /// The dome's upper half: a gradient by the height of the view direction with a haze band at the
+    /// horizon; by day a sun and drifting clouds, by night a moon and stars.
+    /// </summary>
     public const string SkyFragment = """
         #version 330
         in vec3 direction;
@@ -266,18 +284,13 @@ internal static class Shaders
         uniform vec3 skyHorizon;
         uniform float stars;
         uniform float cloudTime;
-        uniform vec4 ground;        // a point of the city ground (xyz) and 1 in w; all zero: a far ground below the eye
         out vec4 finalColor;
-        """ + "\n" + LightAndFog + "\n" + """
+        """ + "\n" + LightAndFog + "\n" + SkyHashes + "\n" + """
         float hash(vec3 p)
         {
             p = fract(p * 0.3183099 + 0.1);
             p *= 17.0;
             return fract(p.x * p.y * p.z * (p.x + p.y + p.z));
-        }
-        float hash2(vec2 p)
-        {
-            return fract(sin(dot(p, vec2(127.1, 311.7))) * 43758.5453);
         }
         float noise(vec2 p)
         {
@@ -324,50 +337,64 @@ internal static class Shaders
                     c = mix(c, cloud, cover * 0.85);
                 }
             }
-            if (d.y < 0.0)
-            {
-                // Below the horizon the city goes on down to its ground: blocks of 64 m parted by 14 m
-                // streets (the grid the blocks around the landing stand on), some blocks parks, the rest
-                // roofs of lower buildings; the detail gives way to the blocks' mean colour with distance.
-                float below = ground.w > 0.5 ? max(viewPos.y - ground.y, 1.0) : 1800.0;
-                float depth = below / max(-d.y, 0.0005);
-                vec2 g = viewPos.xz + d.xz * depth - ground.xz;
-                vec2 cell = floor(g / 64.0);
-                vec2 at = g - cell * 64.0;
-                float h = hash2(cell);
-                float street = 1.0 - step(14.0, at.x) * step(14.0, at.y);
-                vec2 lot = floor((at - 14.0) / 25.0);
-                float lh = hash2(cell * 3.1 + lot);
-                float kerb = 1.0 - step(16.0, at.x) * step(16.0, at.y) * step(at.x, 62.0) * step(at.y, 62.0);
-                vec3 block, road, average;
-                if (night > 0.0)
-                {
-                    // Dark roofs with a few lit windows; streets lit in warm pools every 16 m.
-                    vec2 w = floor(g / 4.0);
-                    block = vec3(0.035, 0.04, 0.07) * (0.7 + 0.6 * lh) + vec3(0.55, 0.45, 0.25) * step(0.94, hash2(w));
-                    if (h > 0.86) block = vec3(0.02, 0.045, 0.03);
-                    vec2 lamp = mod(g, 16.0) - 8.0;
-                    float pool = exp(-dot(lamp, lamp) * 0.05);
-                    road = vec3(0.06, 0.05, 0.05) + vec3(0.75, 0.5, 0.2) * pool;
-                    average = vec3(0.09, 0.075, 0.07);
-                }
-                else
-                {
-                    block = mix(vec3(0.5, 0.5, 0.52), vec3(0.66, 0.62, 0.57), lh) * (0.9 + 0.2 * h);
-                    block = mix(block, vec3(0.72, 0.71, 0.69), kerb);
-                    if (h > 0.86) block = mix(vec3(0.3, 0.5, 0.26), vec3(0.22, 0.4, 0.2), step(0.6, hash2(floor(g / 5.0))));
-                    road = vec3(0.3, 0.31, 0.33);
-                    average = vec3(0.5, 0.5, 0.5);
-                }
-                vec3 groundColor = mix(block, road, street);
-                groundColor = mix(groundColor, average, smoothstep(1500.0, 5000.0, depth));
-                c = mix(groundColor, fogColor, fogAmount(depth));
-            }
-            // Haze: the sky at the horizon melts into the fog the city fades to.
-            c = mix(c, fogColor, (1.0 - smoothstep(-0.05, 0.18, abs(d.y))) * 0.6);
+            c = hazed(c, d);
             // The moon shines through the haze, and the towers hide it like the rest of the sky.
             if (d.y > 0.0) c += moonLight;
             finalColor = vec4(c, 1.0);
+        }
+        """;
+
+    /// <summary>
+    /// The dome's lower half: the city goes on down to its ground below the horizon, fading into the
+    /// haze with distance.
+    /// </summary>
+    public const string GroundFragment = """
+        #version 330
+        in vec3 direction;
+        uniform float stars;
+        uniform vec4 ground;        // a point of the city ground (xyz) and 1 in w; all zero: a far ground below the eye
+        out vec4 finalColor;
+        """ + "\n" + Fog + "\n" + SkyHashes + "\n" + """
+        void main()
+        {
+            vec3 d = normalize(direction);
+            float night = stars;
+            // Below the horizon the city goes on down to its ground: blocks of 64 m parted by 14 m
+            // streets (the grid the blocks around the landing stand on), some blocks parks, the rest
+            // roofs of lower buildings; the detail gives way to the blocks' mean colour with distance.
+            float below = ground.w > 0.5 ? max(viewPos.y - ground.y, 1.0) : 1800.0;
+            float depth = below / max(-d.y, 0.0005);
+            vec2 g = viewPos.xz + d.xz * depth - ground.xz;
+            vec2 cell = floor(g / 64.0);
+            vec2 at = g - cell * 64.0;
+            float h = hash2(cell);
+            float street = 1.0 - step(14.0, at.x) * step(14.0, at.y);
+            vec2 lot = floor((at - 14.0) / 25.0);
+            float lh = hash2(cell * 3.1 + lot);
+            float kerb = 1.0 - step(16.0, at.x) * step(16.0, at.y) * step(at.x, 62.0) * step(at.y, 62.0);
+            vec3 block, road, average;
+            if (night > 0.0)
+            {
+                // Dark roofs with a few lit windows; streets lit in warm pools every 16 m.
+                vec2 w = floor(g / 4.0);
+                block = vec3(0.035, 0.04, 0.07) * (0.7 + 0.6 * lh) + vec3(0.55, 0.45, 0.25) * step(0.94, hash2(w));
+                if (h > 0.86) block = vec3(0.02, 0.045, 0.03);
+                vec2 lamp = mod(g, 16.0) - 8.0;
+                float pool = exp(-dot(lamp, lamp) * 0.05);
+                road = vec3(0.06, 0.05, 0.05) + vec3(0.75, 0.5, 0.2) * pool;
+                average = vec3(0.09, 0.075, 0.07);
+            }
+            else
+            {
+                block = mix(vec3(0.5, 0.5, 0.52), vec3(0.66, 0.62, 0.57), lh) * (0.9 + 0.2 * h);
+                block = mix(block, vec3(0.72, 0.71, 0.69), kerb);
+                if (h > 0.86) block = mix(vec3(0.3, 0.5, 0.26), vec3(0.22, 0.4, 0.2), step(0.6, hash2(floor(g / 5.0))));
+                road = vec3(0.3, 0.31, 0.33);
+                average = vec3(0.5, 0.5, 0.5);
+            }
+            vec3 groundColor = mix(block, road, street);
+            groundColor = mix(groundColor, average, smoothstep(1500.0, 5000.0, depth));
+            finalColor = vec4(hazed(mix(groundColor, fogColor, fogAmount(depth)), d), 1.0);
         }
         """;
 }
