@@ -33,7 +33,7 @@ internal sealed class DesktopHost : IDisposable
     private readonly FrameTimes times = new();
     private readonly LoadTimes loads;
     private readonly FrameGraph frameGraph = new();
-    private readonly BenchmarkRun? benchmark;
+    private BenchmarkRun? benchmark;
     private readonly InputSource input = new();
     private readonly FramePacer pacer = new();
     private X11ButtonWatch? buttons;
@@ -83,10 +83,6 @@ internal sealed class DesktopHost : IDisposable
         demo = new IdleDemo(runtime);
         pilot = options.Autopilot || options.Benchmark ? new Autopilot() : null;
         loads = new LoadTimes(runtime.Scenes, runtime.Log);
-        if (options.Benchmark) benchmark = new BenchmarkRun(runtime, loads, Console.Out, options.Seed ?? 1, options.Frames, options.Level)
-        {
-            MenuReady = () => warmup is { Done: true },
-        };
         // Measured and scripted runs are no player's; a replay being watched records nothing either.
         recorder = Scripted || options.ReplayPath is not null ? null : new RunRecorder(runtime, () => demo.Active);
     }
@@ -177,6 +173,11 @@ internal sealed class DesktopHost : IDisposable
     /// <summary>Runs until the window closes, the player quits, or the scripted frames are done.</summary>
     public int Run()
     {
+        // Made here, not with the host: the scenes it counts are registered while the window opens.
+        if (options.Benchmark) benchmark ??= new BenchmarkRun(runtime, loads, Console.Out, options.Seed ?? 1, options.Frames, options.Level)
+        {
+            MenuReady = () => warmup is { Done: true },
+        };
         var clock = Stopwatch.StartNew();
         double last = 0;
         long frame = 0;
@@ -263,8 +264,8 @@ internal sealed class DesktopHost : IDisposable
             loads.FrameShown();
             // The menu has time to spare: a worker makes the levels' art and sounds, and their meshes and
             // textures go up a few a frame, so that Play finds them ready. Nowhere else, where the worker's
-            // garbage would show as hitches in play.
-            if (runtime.Scenes.Current?.Name == DesktopStart.MenuScene)
+            // garbage would show as hitches in play; nor on a scripted run's last frame, where nothing follows.
+            if (runtime.Scenes.Current?.Name == DesktopStart.MenuScene && !lastScripted)
             {
                 preparing ??= Game.Art.GameArt.PrepareInBackground(runtime.Assets);
                 warmup?.Step(WarmupBudgetMs);

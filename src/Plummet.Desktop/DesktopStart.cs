@@ -4,6 +4,7 @@ using Plummet.Desktop.Demo;
 using Plummet.Engine;
 using Plummet.Engine.Assets;
 using Plummet.Engine.Serialization;
+using Plummet.Desktop.Rendering;
 using Plummet.Game.Art;
 using Plummet.Game.Screens;
 
@@ -51,13 +52,16 @@ internal static class DesktopStart
         : $"{ContentFolder.ScenesFolder(content)} holds no {MenuScene} scene";
 
     /// <summary>
-    /// Starts making the engine's pictures and meshes on worker threads and returns at once. The
+    /// Starts making the engine's pictures (with their mipmaps) and meshes on worker threads and returns at once. The
     /// registry makes each asset once, so a scene that asks for one early simply waits for it.
     /// </summary>
     public static void PrepareArt(Runtime runtime)
     {
         var assets = runtime.Assets;
         string[] names = [.. ArtCatalogue.Textures.Keys, .. ArtCatalogue.Meshes.Keys];
-        ThreadPool.UnsafeQueueUserWorkItem(_ => Parallel.ForEach(names, name => assets.TryGet(name, out IAsset? _, out string? _)), null);
+        ThreadPool.UnsafeQueueUserWorkItem(_ => Parallel.ForEach(names, name =>
+        {
+            if (assets.TryGet(name, out IAsset? asset, out string? _) && asset is Texture texture) GpuTextures.PrepareMips(texture);
+        }), null);
     }
 }

@@ -20,8 +20,10 @@ internal sealed class Fonts : IDisposable
 
     private const string BoldFile = "DejaVuSans-Bold.ttf";
 
-    // Rasterising the glyphs takes longer than opening the window; it starts on a worker before.
-    private static Task<FontRaster?>? boldRaster;
+    private const string RegularFile = "DejaVuSans.ttf";
+
+    // Rasterising the glyphs takes longer than opening the window; it starts on workers before.
+    private static Task<FontRaster?>? boldRaster, regularRaster;
 
     public Fonts(Log log)
     {
@@ -30,16 +32,17 @@ internal sealed class Fonts : IDisposable
         (Bold, boldLoaded) = Loaded(raster.Result, BoldFile, log);
     }
 
-    /// <summary>Starts rasterising the face the first frame needs, on a worker; the constructor takes it up.</summary>
+    /// <summary>Starts rasterising both faces (the menu's first frame shows both), each on a worker; the first use of each takes it up.</summary>
     public static void StartRasterizing()
     {
         var codepoints = Codepoints();
         boldRaster ??= Task.Run(() => FontRaster.Make(PathOf(BoldFile), BaseSize, codepoints));
+        regularRaster ??= Task.Run(() => FontRaster.Make(PathOf(RegularFile), BaseSize, codepoints));
     }
 
     private static string PathOf(string file) => Path.Combine(AppContext.BaseDirectory, "Fonts", file);
 
-    /// <summary>The regular face, rasterised on first use: only overlays use it, and start-up is quicker without it.</summary>
+    /// <summary>The regular face, uploaded on first use (rasterised then, unless a worker has begun it).</summary>
     public Font Regular
     {
         get
@@ -47,7 +50,8 @@ internal sealed class Fonts : IDisposable
             if (!regularTried)
             {
                 regularTried = true;
-                (regular, regularLoaded) = Loaded(FontRaster.Make(PathOf("DejaVuSans.ttf"), BaseSize, codepoints), "DejaVuSans.ttf", log);
+                var raster = Interlocked.Exchange(ref regularRaster, null) ?? Task.FromResult(FontRaster.Make(PathOf(RegularFile), BaseSize, codepoints));
+                (regular, regularLoaded) = Loaded(raster.Result, RegularFile, log);
             }
             return regular;
         }

@@ -23,9 +23,10 @@ internal sealed class EffectsRenderer : IDisposable
     {
         this.stats = stats;
         var image = Raylib.GenImageGradientRadial(64, 64, 0f, new Color(255, 255, 255, 255), new Color(255, 255, 255, 0));
+        // Mipmaps from the CPU: the driver's own cost a software one a shader compile at start.
+        Raylib.ImageMipmaps(ref image);
         dot = Raylib.LoadTextureFromImage(image);
         Raylib.UnloadImage(image);
-        Raylib.GenTextureMipmaps(ref dot);
         Raylib.SetTextureFilter(dot, TextureFilter.Trilinear);
     }
 

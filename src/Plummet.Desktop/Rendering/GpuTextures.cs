@@ -10,6 +10,9 @@ internal sealed class GpuTextures : IDisposable
     private readonly ConditionalWeakTable<EngineTexture, Box> uploaded = new();
     private readonly List<Texture2D> all = [];
 
+    // Made on the art workers, taken (and let go) on upload.
+    private static readonly ConditionalWeakTable<EngineTexture, byte[]> Made = new();
+
     private sealed class Box(Texture2D texture)
     {
         public readonly Texture2D Texture = texture;
@@ -18,33 +21,37 @@ internal sealed class GpuTextures : IDisposable
     public unsafe Texture2D Get(EngineTexture texture)
     {
         if (uploaded.TryGetValue(texture, out var box)) return box.Texture;
+        // Mipmaps come from the CPU with the picture: the driver's own costs a software one dearly on first use.
+        byte[] pixels = texture.Smooth ? MipsOf(texture) : texture.Pixels;
         Texture2D gpu;
-        fixed (byte* pixels = texture.Pixels)
+        fixed (byte* data = pixels)
         {
             var image = new Image
             {
-                Data = pixels,
+                Data = data,
                 Width = texture.Width,
                 Height = texture.Height,
-                Mipmaps = 1,
+                Mipmaps = texture.Smooth ? MipChain.Levels(texture.Width, texture.Height) : 1,
                 Format = PixelFormat.UncompressedR8G8B8A8,
             };
             gpu = Raylib.LoadTextureFromImage(image);
         }
-        if (texture.Smooth)
-        {
-            Raylib.GenTextureMipmaps(ref gpu);
-            Raylib.SetTextureFilter(gpu, TextureFilter.Trilinear);
-        }
-        else
-        {
-            Raylib.SetTextureFilter(gpu, TextureFilter.Point);
-        }
+        Raylib.SetTextureFilter(gpu, texture.Smooth ? TextureFilter.Trilinear : TextureFilter.Point);
         Raylib.SetTextureWrap(gpu, texture.Repeat ? TextureWrap.Repeat : TextureWrap.Clamp);
         uploaded.Add(texture, new Box(gpu));
+        Made.Remove(texture);
         all.Add(gpu);
         return gpu;
     }
+
+    /// <summary>Makes a smooth texture's mipmaps ahead of its upload; any thread, any number of times.</summary>
+    public static void PrepareMips(EngineTexture texture)
+    {
+        if (texture.Smooth) MipsOf(texture);
+    }
+
+    private static byte[] MipsOf(EngineTexture texture) =>
+        Made.GetValue(texture, static t => MipChain.Build(t.Pixels, t.Width, t.Height));
 
     public void Dispose()
     {

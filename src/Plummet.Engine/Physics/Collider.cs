@@ -106,6 +106,9 @@ public abstract class Collider : Component
     /// <summary>Turn from the shape's own frame (Jitter's axes) to the node's axes.</summary>
     internal virtual Quaternion AxisRotation => Quaternion.Identity;
 
+    /// <summary>Whether turning the shape about its centre changes what it touches; a sphere's does not.</summary>
+    internal virtual bool ShapeTurns => true;
+
     /// <summary>Asks the world to rebuild the shape; authored values call it when they change.</summary>
     protected void ShapeChanged() => World?.ColliderChanged(this);
 

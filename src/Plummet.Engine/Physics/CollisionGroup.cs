@@ -26,7 +26,12 @@ public sealed class CollisionGroup : Component
     }
 
     /// <summary>Back on its own: this group's colliders touch the rest again.</summary>
-    public void Leave() => joined = null;
+    public void Leave()
+    {
+        if (joined is null) return;
+        joined = null;
+        Owner.Scene?.Physics.GroupChanged(Owner);
+    }
 
     protected internal override void OnEnabled() => Owner.Scene?.Physics.GroupChanged(Owner);
 

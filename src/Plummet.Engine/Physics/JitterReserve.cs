@@ -20,6 +20,7 @@ internal static class JitterReserve
     private static readonly FieldInfo? BodyContacts = typeof(RigidBody).GetField("InternalContacts", Fields);
     private static readonly FieldInfo? ArbiterStock = typeof(World).GetField("arbiterPool", Fields);
     private static readonly FieldInfo? IslandStock = typeof(World).GetField("islandPool", Fields);
+    private static readonly FieldInfo? TreePairs = typeof(Jitter2.Collision.DynamicTree).GetField("potentialPairs", Fields);
 
     /// <summary>Sizes the world's own pools and lists, and its broad phase's, for <paramref name="capacity"/> entries each.</summary>
     public static void World(World world, int capacity)
@@ -28,6 +29,17 @@ internal static class JitterReserve
         ReserveFieldsOf(world.DynamicTree, capacity);
         Stock(ArbiterStock?.GetValue(world) as System.Collections.Generic.Stack<Arbiter>, capacity);
         if (IslandStock?.GetValue(world) is { } islands) StockIslands(islands, capacity / 4, capacity / 8);
+    }
+
+    /// <summary>
+    /// Jitter's set of broad-phase pairs starts with 16,384 slots and looks at every slot every step
+    /// (~15 µs here), while a level keeps a few dozen pairs. This starts it at <paramref name="slots"/>
+    /// (a power of two); it still grows by itself once it holds half that many.
+    /// </summary>
+    public static void PairSlots(World world, int slots)
+    {
+        var set = TreePairs?.GetValue(world.DynamicTree);
+        set?.GetType().GetMethod("Resize", Fields, [typeof(int)])?.Invoke(set, [slots]);
     }
 
     /// <summary>Sizes a moving body's contact, connection and constraint sets, and those of its island, for <paramref name="capacity"/> entries.</summary>

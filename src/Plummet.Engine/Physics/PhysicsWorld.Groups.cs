@@ -1,3 +1,5 @@
+using Jitter2;
+using Jitter2.Collision;
 using Plummet.Engine.Scenes;
 
 namespace Plummet.Engine.Physics;
@@ -7,6 +9,27 @@ public sealed partial class PhysicsWorld
     /// <summary>Whether two shapes are in one collision group, so that they never form a pair.</summary>
     private static bool SameGroup(ShapeTag a, ShapeTag b) =>
         a.Group is { } ga && b.Group is { } gb && ga.Leader == gb.Leader;
+
+    /// <summary>
+    /// The broad phase's own test, before a pair is kept: shapes of one body or one group, or two static
+    /// shapes, never are.
+    /// Without it every overlapping pair inside a hanging chain would be kept and turned away again every
+    /// step, a cost that grows with the chain's length times the number of members its boxes reach.
+    /// </summary>
+    /// <remarks>
+    /// It reads <see cref="ShapeTag.PairGroup"/>, not the live group, so that a pair is dropped by the same
+    /// answer that kept it; <see cref="ReformPairs"/> takes a shape out and back in when its group changes.
+    /// </remarks>
+    private static bool MayPair(IDynamicTreeProxy a, IDynamicTreeProxy b)
+    {
+        if (!World.DefaultDynamicTreeFilter(a, b)) return false;
+        if (a is not ITaggedShape sa || b is not ITaggedShape sb) return true;
+        var ta = sa.Tag;
+        var tb = sb.Tag;
+        // Two static colliders never touch, however they are placed (a row of coins, the blocks of a building).
+        if (ta.Body is null && tb.Body is null) return false;
+        return ta.PairGroup is null || ta.PairGroup != tb.PairGroup;
+    }
 
     private static CollisionGroup? GroupOf(SceneObject obj)
     {
@@ -21,11 +44,12 @@ public sealed partial class PhysicsWorld
         return null;
     }
 
-    /// <summary>A group under <paramref name="obj"/> came, went or joined another: its colliders take their group again and contacts now inside a group end.</summary>
+    /// <summary>A group under <paramref name="obj"/> came, went, joined or left another: its colliders take their group again and contacts now inside a group end.</summary>
     internal void GroupChanged(SceneObject obj)
     {
         if (disposed) return;
         Regroup(obj);
+        ReformPairs();
         arbiterScratch.Clear();
         CollectGroupedContacts(obj);
         foreach (var arbiter in arbiterScratch) world.Remove(arbiter);
@@ -40,6 +64,30 @@ public sealed partial class PhysicsWorld
             if (comps[i] is Collider { Tag: { } tag } c && c.World == this) tag.Group = GroupOf(obj);
         }
         for (int i = 0; i < obj.Node.ChildCount; i++) Regroup(obj.Node.GetChild(i).Owner);
+    }
+
+    /// <summary>
+    /// Puts every shape whose group leader changed (a group that joined or left, and any that had joined it)
+    /// through the broad phase again: out under the leader it was paired by, in under the new one.
+    /// </summary>
+    private void ReformPairs()
+    {
+        var tree = world.DynamicTree;
+        foreach (var c in colliders)
+        {
+            if (c.Tag is not { } tag || c.Shape is not { } shape) continue;
+            var leader = tag.Group?.Leader;
+            if (leader == tag.PairGroup) continue;
+            if (shape.RigidBody is null)
+            {
+                tag.PairGroup = leader;
+                continue;
+            }
+            bool active = tree.IsActive(shape);
+            tree.RemoveProxy(shape);
+            tag.PairGroup = leader;
+            tree.AddProxy(shape, active);
+        }
     }
 
     private void CollectGroupedContacts(SceneObject obj)

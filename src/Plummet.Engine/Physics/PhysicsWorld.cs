@@ -87,7 +87,9 @@ public sealed partial class PhysicsWorld : IDisposable
             Gravity = Gravity.ToJ(),
         };
         world.BroadPhaseFilter = new PairFilter(this);
+        world.DynamicTree.Filter = MayPair;
         JitterReserve.World(world, PairCapacity);
+        JitterReserve.PairSlots(world, 4 * PairCapacity);
         Array.Fill(layerCollision, uint.MaxValue);
         onBeginCollide = OnBeginCollide;
         InitQueries();
@@ -765,6 +767,7 @@ public sealed partial class PhysicsWorld : IDisposable
         c.SyncVersion = node.Version;
         var tag = NewTag(c, body);
         tag.Group = GroupOf(c.Owner);
+        tag.PairGroup = tag.Group?.Leader;
         // A collider that only changed a flag (a part turning solid, a body coming to rest) keeps its shape.
         RigidBodyShape shape;
         if (c.SpareShape is { RigidBody: null } spare && (c.SpareScale == scale || c.Resize(spare, scale)))
@@ -861,8 +864,10 @@ public sealed partial class PhysicsWorld : IDisposable
     {
         var node = c.Node;
         var pos = node.TransformPoint(c.Center).ToJ();
-        var rot = (node.Rotation * c.AxisRotation).ToJ();
         if (rigid.Position != pos) rigid.Position = pos;
+        // Each placement puts the shape through the broad phase again; a spinning coin's sphere need not be.
+        if (!c.ShapeTurns) return;
+        var rot = (node.Rotation * c.AxisRotation).ToJ();
         if (rigid.Orientation != rot) rigid.Orientation = rot;
     }
 

@@ -22,6 +22,8 @@ public sealed class SphereCollider : Collider
         }
     }
 
+    internal override bool ShapeTurns => false;
+
     internal override RigidBodyShape CreateShape(Vector3 scale, ShapeTag tag) => new TaggedSphereShape(Scaled(scale), tag);
 
     internal override bool Resize(RigidBodyShape shape, Vector3 scale)

@@ -32,6 +32,12 @@ internal sealed class ShapeTag
     /// <summary>The collision group the collider is in; shapes of one group never pair.</summary>
     public CollisionGroup? Group { get; set; }
 
+    /// <summary>
+    /// The group leader the broad phase last saw for this shape. Pairs are formed and dropped by it, so it
+    /// changes only while the shape is out of the broad phase; see <see cref="PhysicsWorld"/>'s regrouping.
+    /// </summary>
+    public CollisionGroup? PairGroup { get; set; }
+
     /// <summary>Last query that listed this shape, so that a query lists each collider once.</summary>
     public int QueryStamp { get; set; }
 
@@ -45,6 +51,7 @@ internal sealed class ShapeTag
         Serial = serial;
         Live = true;
         Group = null;
+        PairGroup = null;
         QueryStamp = 0;
         return this;
     }

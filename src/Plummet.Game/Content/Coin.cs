@@ -10,20 +10,34 @@ public sealed class Coin : Component
     public Template? burst;
     public float spinSpeed = 20f;
 
+    /// <summary>
+    /// The part that spins. Without one the whole coin turns, and its collider with it, which the
+    /// physics then has to place again every step for a sphere that looks the same from any side.
+    /// </summary>
+    public SceneNode? face;
+
     /// <summary>Bursts made while the level loads: more than a quick streak of coins has playing at once.</summary>
     private const int BurstStock = 16;
 
     private bool collected;
 
+    // A frame's turn, made once: it is the same every frame.
+    private System.Numerics.Quaternion spinTurn;
+
     protected override void OnStart()
     {
+        spinTurn = System.Numerics.Quaternion.CreateFromAxisAngle(MathX.Up, spinSpeed * MathX.Deg2Rad);
         if (burst is null) return;
         Scene!.Pool(burst).Prepare(BurstStock);
         // The bursts fly with the camera: its list of children has room for them all.
         CollectInfo.Of(this)?.cameraController?.cameraMain?.ReserveChildren(BurstStock);
     }
 
-    protected override void OnFrame() => Node.RotateLocal(MathX.Up, spinSpeed);
+    protected override void OnFrame()
+    {
+        var spinning = face ?? Node;
+        spinning.LocalRotation = spinning.LocalRotation * spinTurn;
+    }
 
     /// <summary>The "GetCoin" message; a coin pays once even when two divers touch it in one frame.</summary>
     public void GetCoin()

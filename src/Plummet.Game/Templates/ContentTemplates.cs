@@ -68,6 +68,7 @@ internal static class ContentTemplates
         var face = TemplateKit.Child(root, "face");
         face.Node.LocalScale = new Vector3(1.7f);
         TemplateKit.Renderer(face, assets, "Coin", GameArt.CoinMaterial);
+        coin.face = face.Node;
         return root;
     }
 

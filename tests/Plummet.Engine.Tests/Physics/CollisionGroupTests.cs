@@ -56,6 +56,55 @@ public class CollisionGroupTests
         Assert.Equal(2, upper.Logs[1].Triggers(lower.Limbs[1]));
     }
 
+    /// <summary>
+    /// A hanging chain: figures a little apart, each overlapping the next, all joined to the first. The broad
+    /// phase keeps no pair inside it, whether a figure joined before it came close or while it overlapped, so
+    /// the chain costs the same per figure however long it is; a figure that leaves pairs again at once.
+    /// </summary>
+    [Theory]
+    [InlineData(5, true)]
+    [InlineData(20, true)]
+    [InlineData(20, false)]
+    public void A_joined_chain_keeps_no_broad_phase_pair_inside_it(int figures, bool joinWhileOverlapping)
+    {
+        using var f = new PhysicsFixture();
+        var chain = new List<(CollisionGroup Group, BoxCollider[] Limbs, ContactLog[] Logs)>();
+        for (int i = 0; i < figures; i++) chain.Add(Figure(f, $"figure{i}", new Vector3(0, -0.5f * i, 0)));
+        if (joinWhileOverlapping) f.Steps(2);
+        for (int i = 1; i < figures; i++) chain[i].Group.Join(chain[0].Group);
+        f.Steps(3);
+
+        Assert.Equal(0, KeptPairs(f));
+
+        var left = chain[figures / 2];
+        left.Group.Leave();
+        f.Steps(2);
+
+        Assert.True(KeptPairs(f) > 0, "a figure that left the chain should pair with its neighbours again");
+        Assert.True(left.Logs[0].Triggers(chain[figures / 2 - 1].Limbs[0]) > 0);
+    }
+
+    [Fact]
+    public void A_group_that_leaves_takes_the_groups_that_joined_it_along()
+    {
+        using var f = new PhysicsFixture();
+        var top = Figure(f, "top", Vector3.Zero);
+        var middle = Figure(f, "middle", new Vector3(0, -0.5f, 0));
+        var bottom = Figure(f, "bottom", new Vector3(0, -0.8f, 0));
+        bottom.Group.Join(middle.Group);
+        middle.Group.Join(top.Group);
+        f.Steps(3);
+        Assert.Equal(0, bottom.Logs[0].Triggers(top.Limbs[0]));
+
+        middle.Group.Leave();
+        f.Steps(2);
+
+        Assert.Equal(1, bottom.Logs[0].Triggers(top.Limbs[0]));
+        Assert.Equal(0, bottom.Logs[0].Triggers(middle.Limbs[0]));
+    }
+
+    private static int KeptPairs(PhysicsFixture f) => f.World.Jitter.DynamicTree.HashSetInfo.Count;
+
     [Fact]
     public void Joining_ends_a_resting_solid_contact_at_once()
     {

@@ -246,6 +246,26 @@ public class HoopCoinTests
         Near.Equal(before * Quaternion.CreateFromAxisAngle(MathX.Up, degrees * MathX.Deg2Rad), coin.Node.Rotation, 1e-3f);
     }
 
+    [Fact]
+    public void A_coin_with_a_face_spins_the_face_about_the_coins_up_axis_and_leaves_its_collider_where_it_is()
+    {
+        var level = new ContentLevel().Start();
+        var tilt = MathX.Euler(30f, 0f, 20f);
+        var coin = level.Coin(Vector3.Zero);
+        coin.face = level.Scene.CreateObject("face", coin.Node).Node;
+        coin.Node.Rotation = tilt;
+        level.Frames(1);
+        var before = coin.face.Rotation;
+        int placement = coin.Node.Version;
+
+        level.Frames(60);
+
+        Near.Equal(before * Quaternion.CreateFromAxisAngle(MathX.Up, 1200f * MathX.Deg2Rad), coin.face.Rotation, 1e-3f);
+        // An unchanged node is what spares the physics placing the collider again every step.
+        Assert.Equal(placement, coin.Node.Version);
+        Near.Equal(tilt, coin.Node.Rotation);
+    }
+
     private static List<SceneObject> Children(SceneObject holder) =>
         Enumerable.Range(0, holder.Node.ChildCount).Select(i => holder.Node.GetChild(i).Owner).ToList();
 }

@@ -121,6 +121,13 @@ public class TemplateTests
     }
 
     [Fact]
+    public void The_coin_spins_its_face_and_not_the_object_that_carries_its_collider()
+    {
+        var coin = Copy(GameTemplates.Coin, Vector3.Zero);
+        Assert.Same(coin.GetInChildren<MeshRenderer>()!.Node, coin.Get<Coin>()!.face);
+    }
+
+    [Fact]
     public void A_collected_coins_burst_plays_and_then_removes_itself()
     {
         var coin = Copy(GameTemplates.Coin, Vector3.Zero);
