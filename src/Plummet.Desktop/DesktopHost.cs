@@ -33,7 +33,7 @@ internal sealed class DesktopHost : IDisposable
     private readonly FrameTimes times = new();
     private readonly LoadTimes loads;
     private readonly FrameGraph frameGraph = new();
-    private readonly BenchmarkRun? benchmark;
+    private BenchmarkRun? benchmark;
     private readonly InputSource input = new();
     private readonly FramePacer pacer = new();
     private X11ButtonWatch? buttons;
@@ -53,9 +53,7 @@ internal sealed class DesktopHost : IDisposable
     private bool optionsClosed;
     private bool vsyncOn;
     private bool showGuides;
-    private int overlayFps = -1;
-    private string? overlayScene;
-    private string overlayText = "";
+    private readonly OverlayCaption overlayCaption = new();
     private readonly Plummet.Game.Authoring.GuideDrawing guides = new();
     private bool quitRequested;
     private int pendingScreenshots;
@@ -83,10 +81,6 @@ internal sealed class DesktopHost : IDisposable
         demo = new IdleDemo(runtime);
         pilot = options.Autopilot || options.Benchmark ? new Autopilot() : null;
         loads = new LoadTimes(runtime.Scenes, runtime.Log);
-        if (options.Benchmark) benchmark = new BenchmarkRun(runtime, loads, Console.Out, options.Seed ?? 1, options.Frames, options.Level)
-        {
-            MenuReady = () => warmup is { Done: true },
-        };
         // Measured and scripted runs are no player's; a replay being watched records nothing either.
         recorder = Scripted || options.ReplayPath is not null ? null : new RunRecorder(runtime, () => demo.Active);
     }
@@ -177,6 +171,11 @@ internal sealed class DesktopHost : IDisposable
     /// <summary>Runs until the window closes, the player quits, or the scripted frames are done.</summary>
     public int Run()
     {
+        // Made here, not with the host: the scenes it counts are registered while the window opens.
+        if (options.Benchmark) benchmark ??= new BenchmarkRun(runtime, loads, Console.Out, options.Seed ?? 1, options.Frames, options.Level, options.Runs)
+        {
+            MenuReady = () => warmup is { Done: true },
+        };
         var clock = Stopwatch.StartNew();
         double last = 0;
         long frame = 0;
@@ -263,8 +262,8 @@ internal sealed class DesktopHost : IDisposable
             loads.FrameShown();
             // The menu has time to spare: a worker makes the levels' art and sounds, and their meshes and
             // textures go up a few a frame, so that Play finds them ready. Nowhere else, where the worker's
-            // garbage would show as hitches in play.
-            if (runtime.Scenes.Current?.Name == DesktopStart.MenuScene)
+            // garbage would show as hitches in play; nor on a scripted run's last frame, where nothing follows.
+            if (runtime.Scenes.Current?.Name == DesktopStart.MenuScene && !lastScripted)
             {
                 preparing ??= Game.Art.GameArt.PrepareInBackground(runtime.Assets);
                 warmup?.Step(WarmupBudgetMs);
@@ -576,16 +575,8 @@ internal sealed class DesktopHost : IDisposable
 
     private void DrawGuideOverlay(int h)
     {
-        int fps = Raylib.GetFPS();
-        string? scene = runtime.Scenes.Current?.Name;
-        if (fps != overlayFps || !ReferenceEquals(scene, overlayScene))
-        {
-            overlayFps = fps;
-            overlayScene = scene;
-            overlayText = $"{fps} fps  {scene}  (F3 hides the guides)";
-        }
         float size = Math.Max(14f, h / 40f);
-        Raylib.DrawTextEx(fonts!.Regular, overlayText, new Vector2(10, 10), size, 0, Color.White);
+        overlayCaption.Draw(fonts!.Regular, Raylib.GetFPS(), runtime.Scenes.Current?.Name, new Vector2(10, 10), size, Color.White);
         // Bottom right, clear of the HUD's labels above and the stick on the left.
         frameGraph.Draw(fonts.Regular, Raylib.GetScreenWidth() - FrameGraph.Width - 70, h - 100, 80);
     }

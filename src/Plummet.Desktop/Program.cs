@@ -1,6 +1,7 @@
 using Plummet.Desktop.Platform;
 using Plummet.Desktop.Replays;
 using Plummet.Engine;
+using Plummet.Engine.Assets;
 using Plummet.Engine.Logging;
 using Plummet.Engine.Settings;
 using Plummet.Game;
@@ -54,10 +55,23 @@ public static class Program
 
     private static int Run(string[] args)
     {
-        var options = DesktopOptions.Parse(args, Console.Out, Console.Error, out int exitCode);
-        if (options is null) return exitCode;
-        StartupSteps.Done("command line");
+        // Asking the driver for a context takes longer than reading the command line, the log and the
+        // settings: it is asked meanwhile, on the guess that a window will open, and its answer waits
+        // until they are done, so a bad command line or a damaged settings file is still reported first.
+        var probe = Task.Run(() =>
+        {
+            var window = WindowProbe.Run();
+            StartupSteps.Done("window probed");
+            return window;
+        });
         Interface.Fonts.StartRasterizing();
+        var options = DesktopOptions.Parse(args, Console.Out, Console.Error, out int exitCode);
+        if (options is null)
+        {
+            Abandon(probe);
+            return exitCode;
+        }
+        StartupSteps.Done("command line");
 
         var log = new Log();
         logFile = GameLog.Open(args, log);
@@ -74,6 +88,7 @@ public static class Program
             catch (ReplayFileException e)
             {
                 Console.Error.WriteLine(e.Message);
+                Abandon(probe);
                 return ExitCodes.BadReplay;
             }
             options = ReplayWindow.Fit(options, replay);
@@ -81,37 +96,51 @@ public static class Program
         var settings = new SettingsStore(options.SettingsPath ?? SettingsStore.DefaultPath(), log);
         ulong seed = replay?.Seed ?? options.Seed ?? (ulong)Random.Shared.NextInt64(1, long.MaxValue);
         var runtime = new Runtime(log, settings, seed);
+        // Pictures this build drew in an earlier run are read back, not drawn again.
+        runtime.Assets.TextureCache ??= new TextureFileCache(GameFolders.Cache(), DesktopStart.ArtBuild);
         if (options.Seed is null) log.Debug($"Random seed {seed}.");
         PlayerOptions.Migrate(runtime);
         StartupSteps.Done("settings");
 
+        // The scenes are registered and the first one built on a worker while the window opens: nothing
+        // else touches them until it is joined, and the scene is shown (its components run) on this thread.
+        var content = Task.Run(() => FirstScene.Prepare(runtime, options, replay is null));
+        try
+        {
+            return Run(options, runtime, replay, probe, content);
+        }
+        finally
+        {
+            // An early return leaves the worker nothing to write into once the log is closed.
+            ((IAsyncResult)content).AsyncWaitHandle.WaitOne();
+        }
+    }
+
+    /// <summary>Lets the display go once the probe no one waits for is done.</summary>
+    private static void Abandon(Task<WindowProbe> probe) =>
+        probe.ContinueWith(static done => done.Result.Dispose(), CancellationToken.None, TaskContinuationOptions.OnlyOnRanToCompletion, TaskScheduler.Default);
+
+    private static int Run(DesktopOptions options, Runtime runtime, Replay? replay, Task<WindowProbe> probe, Task<FirstScene> content)
+    {
+        var log = runtime.Log;
         // Held until the game ends, so the display never sees its last client leave before the window is up.
-        using var display = DisplayProbe.Hold(out string? reason);
-        if (reason is not null)
+        using var window = probe.GetAwaiter().GetResult();
+        if (window.DisplayProblem is { } reason)
         {
             Console.Error.WriteLine($"Plummet cannot open its window: {reason}");
             return ExitCodes.NoDisplay;
         }
-        StartupSteps.Done("display");
-        // Asking the driver for a context takes a while; the scenes are registered meanwhile (nothing
-        // else uses the display's connection until the window opens).
-        nint displayHandle = display?.Handle ?? 0;
-        var glProbe = Task.Run(() => (GlProbe.CanCreateContext(displayHandle, out string? why), why));
-        // The benchmark starts on the menu as a player does, whichever level it measures.
-        string first = DesktopStart.RegisterScenes(runtime, options.Benchmark ? null : options.Level, options.ContentPath);
-        StartupSteps.Done("scenes registered");
-        var (glOk, glReason) = glProbe.Result;
-        if (!glOk)
+        if (window.GraphicsProblem is { } glReason)
         {
             Console.Error.WriteLine($"Plummet cannot draw its window: {glReason} The game needs OpenGL 3.3.");
             return ExitCodes.NoGraphics;
         }
         StartupSteps.Done("OpenGL probe");
-        // The pictures are made in code and take a while; they are made while the window opens.
-        DesktopStart.PrepareArt(runtime);
         using var host = new DesktopHost(runtime, options);
         int opened = host.Open();
         if (opened != ExitCodes.Ok) return opened;
+        var first = content.GetAwaiter().GetResult();
+        StartupSteps.Done("waited for the first scene");
         if (replay is not null)
         {
             var playback = new ReplayPlayback(replay, runtime, options.ReplayPath!);
@@ -128,16 +157,20 @@ public static class Program
         }
         recorder = host.Recorder;
 
-        if (options.Scene is not null) first = options.Scene;
-        if (!runtime.Scenes.Registry.Contains(first))
+        if (!runtime.Scenes.Registry.Contains(first.Name))
         {
             log.Error(options.Level is { } level && options.Scene is null
                 ? $"There is no level {level}."
-                : $"There is no scene named \"{first}\".");
+                : $"There is no scene named \"{first.Name}\".");
             return ExitCodes.NoContent;
         }
-        if (!runtime.Scenes.LoadNow(first)) return ExitCodes.NoContent;
-        StartupSteps.Done("first scene loaded");
+        if (first.Scene is null)
+        {
+            log.Error(first.Error!);
+            return ExitCodes.NoContent;
+        }
+        runtime.Scenes.ShowNow(first.Scene);
+        StartupSteps.Done("first scene shown");
         return host.Run();
     }
 }

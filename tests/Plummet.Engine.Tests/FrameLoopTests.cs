@@ -185,6 +185,43 @@ public class FrameLoopTests
         Assert.True(leaf.ActiveInHierarchy);
     }
 
+    [Theory]
+    [InlineData("its object is activated")]
+    [InlineData("it is enabled")]
+    [InlineData("its object moves under an active parent")]
+    public void A_component_that_waited_frames_to_start_starts_before_its_first_step_once_it_can(string how)
+    {
+        var w = new TestWorld();
+        var shelf = w.Object("shelf");
+        shelf.SetActive(false);
+        var waiting = w.Object("waiting", how == "its object moves under an active parent" ? shelf : null);
+        if (how == "its object is activated") waiting.SetActive(false);
+        var p = w.Probe(waiting, "P");
+        if (how == "it is enabled") p.Enabled = false;
+        var trigger = w.Probe(w.Object("trigger"), "T");
+        int frame = 0;
+        trigger.OnFrameAction = _ =>
+        {
+            if (++frame != 5) return;
+            switch (how)
+            {
+                case "its object is activated": waiting.SetActive(true); break;
+                case "it is enabled": p.Enabled = true; break;
+                default: waiting.Node.SetParent(null); break;
+            }
+        };
+
+        w.Frames(4);
+        Assert.Equal(0, w.Journal.Count("P:start"));
+        w.Frames(2);
+
+        var entries = w.Journal.Of("P:");
+        Assert.Equal(1, w.Journal.Count("P:start"));
+        // Woken in a frame step: it starts before that frame's late steps, and steps from the next frame on.
+        Assert.True(entries.IndexOf("P:start") < entries.IndexOf("P:late"));
+        Assert.Equal(1, p.Frames);
+    }
+
     [Fact]
     public void Start_order_attribute_goes_first_then_scene_order()
     {

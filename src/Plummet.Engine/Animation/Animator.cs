@@ -26,6 +26,11 @@ public sealed class Animator : Component
     private readonly Quaternion[] output = new Quaternion[HumanBones.Count];
     private readonly Quaternion[] fadeFrom = new Quaternion[HumanBones.Count];
     private readonly Quaternion[] sample = new Quaternion[HumanBones.Count];
+    // A motion that reads only the parameters gives the same pose while they hold still (a free
+    // diver's attack stays at 0 all level): that pose is kept and copied instead of blended again.
+    private readonly Quaternion[] held = new Quaternion[HumanBones.Count];
+    private Motion? heldMotion;
+    private float[] heldFloats = [];
     private AnimatorController? bound;
     private float[] floats = [];
     private bool[] triggers = [];
@@ -138,7 +143,13 @@ public sealed class Animator : Component
         }
 
         var current = controller.States[state];
-        current.Motion.Sample(new MotionInput(controller, floats, stateTime), sample);
+        if (!IsHeld(current.Motion))
+        {
+            current.Motion.Sample(new MotionInput(controller, floats, stateTime), held);
+            heldMotion = current.Motion.ReadsStateTime ? null : current.Motion;
+            floats.CopyTo(heldFloats, 0);
+        }
+        held.CopyTo(sample, 0);
         current.Idle?.Apply(clock, Phase, sample);
 
         if (fading)
@@ -164,6 +175,17 @@ public sealed class Animator : Component
     // scene order, not the random generator, so replays stay exact.
     private float Phase => Sequence * 0.618034f % 1f;
 
+    // Compared bit for bit: a blend at -0 is not the blend at +0 to the last bit.
+    private bool IsHeld(Motion motion)
+    {
+        if (!ReferenceEquals(motion, heldMotion)) return false;
+        for (int i = 0; i < floats.Length; i++)
+        {
+            if (BitConverter.SingleToInt32Bits(floats[i]) != BitConverter.SingleToInt32Bits(heldFloats[i])) return false;
+        }
+        return true;
+    }
+
     private void StartFade(float seconds)
     {
         output.CopyTo(fadeFrom, 0);
@@ -186,6 +208,8 @@ public sealed class Animator : Component
         bound = controller;
         if (controller is null) return;
         floats = new float[controller.Floats.Count];
+        heldFloats = new float[floats.Length];
+        heldMotion = null;
         triggers = new bool[controller.Triggers.Count];
         state = 0;
         stateTime = 0f;

@@ -35,6 +35,9 @@ public abstract class Motion
 {
     public abstract void Sample(in MotionInput input, Span<Quaternion> pose);
 
+    /// <summary>Whether the pose depends on the time in the state; one that does not stays the same while the parameters do.</summary>
+    internal virtual bool ReadsStateTime => true;
+
     protected static void Copy(Pose from, Span<Quaternion> pose) => from.Rotations.CopyTo(pose);
 
     protected static void Blend(Pose a, Pose b, float t, Span<Quaternion> pose)
@@ -51,6 +54,8 @@ public sealed class PoseMotion(Pose pose) : Motion
     public Pose Pose { get; } = pose;
 
     public override void Sample(in MotionInput input, Span<Quaternion> pose) => Copy(Pose, pose);
+
+    internal override bool ReadsStateTime => false;
 }
 
 /// <summary>
@@ -74,6 +79,8 @@ public sealed class BlendMotion(string parameter, Pose negative, Pose neutral, P
         if (v >= 0f) Blend(Neutral, Positive, v, pose);
         else Blend(Neutral, Negative, -v, pose);
     }
+
+    internal override bool ReadsStateTime => false;
 }
 
 /// <summary>Goes from one pose to another once: holds <see cref="From"/> for <see cref="Delay"/> seconds, then eases into <see cref="To"/> over <see cref="Duration"/> seconds.</summary>

@@ -17,7 +17,8 @@ public interface ILogSink
 
 /// <summary>
 /// The engine log: levelled lines to every sink the host adds. Errors raised by components
-/// arrive here as the engine's error report; the frame loop goes on after one.
+/// arrive here as the engine's error report; the frame loop goes on after one. Any thread may write:
+/// workers that make art or build a scene while the host opens its window do.
 /// </summary>
 public sealed class Log
 {
@@ -27,24 +28,33 @@ public sealed class Log
 
     public int ErrorCount { get; private set; }
 
-    public void AddSink(ILogSink sink) => sinks.Add(sink);
+    public void AddSink(ILogSink sink)
+    {
+        lock (sinks) sinks.Add(sink);
+    }
 
-    public void RemoveSink(ILogSink sink) => sinks.Remove(sink);
+    public void RemoveSink(ILogSink sink)
+    {
+        lock (sinks) sinks.Remove(sink);
+    }
 
     /// <summary>Starts capturing every later line; for tests and tools.</summary>
     public LogCapture Capture()
     {
         var capture = new LogCapture();
-        sinks.Add(capture);
+        AddSink(capture);
         return capture;
     }
 
     public void Write(LogLevel level, string text)
     {
-        if (level == LogLevel.Error) ErrorCount++;
-        if (level < MinimumLevel) return;
-        var line = new LogLine(level, text);
-        for (int i = 0; i < sinks.Count; i++) sinks[i].Write(line);
+        lock (sinks)
+        {
+            if (level == LogLevel.Error) ErrorCount++;
+            if (level < MinimumLevel) return;
+            var line = new LogLine(level, text);
+            for (int i = 0; i < sinks.Count; i++) sinks[i].Write(line);
+        }
     }
 
     public void Debug(string text) => Write(LogLevel.Debug, text);

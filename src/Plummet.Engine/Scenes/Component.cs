@@ -101,6 +101,7 @@ public abstract class Component
         bool now = IsActiveAndEnabled;
         if (now)
         {
+            scene.ComponentActivated();
             if (!Loaded)
             {
                 Loaded = true;

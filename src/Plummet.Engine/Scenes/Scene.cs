@@ -30,6 +30,9 @@ public sealed class Scene
     private readonly List<ActiveList> activeLists = [];
     private int sequence;
     private bool listsNeedCompaction;
+    // Components wait to start on objects that stay inactive for a whole level (pooled copies, hidden
+    // panels): they are looked at again only once something was added, taken again or switched on.
+    private bool startsMayBeDue;
     private PhysicsWorld? physics;
 
     public Scene(string name, Runtime runtime)
@@ -46,6 +49,9 @@ public sealed class Scene
     public bool IsLive { get; private set; }
 
     public bool IsUnloaded { get; private set; }
+
+    /// <summary>How long building it took, for the load time reported once it is shown.</summary>
+    internal double BuildMilliseconds { get; set; }
 
     public IReadOnlyList<SceneObject> Roots => roots;
 
@@ -129,7 +135,11 @@ public sealed class Scene
         if ((hooks & Hooks.LateFrame) != 0) lateFrameSteps.Add(c);
         if ((hooks & Hooks.Physics) != 0) physicsSteps.Add(c);
         pendingStarts.Add(c);
+        startsMayBeDue = true;
     }
+
+    /// <summary>A component became enabled and active: if it waits to start, the next start pass starts it.</summary>
+    internal void ComponentActivated() => startsMayBeDue = true;
 
     internal void NotifyLayerChanged(SceneObject obj) => physics?.LayerChanged(obj);
 
@@ -278,6 +288,7 @@ public sealed class Scene
         if (c.IsDestroyed || !c.Started) return;
         c.ReusePending = true;
         pendingStarts.Add(c);
+        startsMayBeDue = true;
     }
 
     // ---- destruction -------------------------------------------------------------------------
@@ -380,10 +391,17 @@ public sealed class Scene
 
     internal void RunStarts()
     {
-        if (!IsLive) return;
+        if (!IsLive || !startsMayBeDue) return;
+        startsMayBeDue = false;
         // A start may add components; their starts run in the same pass, after the batch.
-        for (int guard = 0; guard < 64 && pendingStarts.Count > 0; guard++)
+        for (int guard = 0; pendingStarts.Count > 0; guard++)
         {
+            if (guard == 64)
+            {
+                // Starts that keep adding starters go on in the next pass.
+                startsMayBeDue = true;
+                return;
+            }
             startBatch.Clear();
             for (int i = pendingStarts.Count - 1; i >= 0; i--)
             {

@@ -41,17 +41,41 @@ public sealed class SceneManager
     /// <summary>Replaces the current scene with <paramref name="name"/> at once; for hosts and tests between frames.</summary>
     public bool LoadNow(string name)
     {
-        long started = System.Diagnostics.Stopwatch.GetTimestamp();
-        var scene = Registry.Build(name, runtime, out string? error);
+        var scene = Build(name, out string? error);
         if (scene is null)
         {
-            runtime.Log.Error(error ?? $"Scene \"{name}\" could not be loaded.");
+            runtime.Log.Error(error!);
             if (Current is not null) runtime.Log.Error($"Staying in \"{Current.Name}\".");
             return false;
         }
-        Show(scene);
-        LastLoadMilliseconds = System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds;
+        ShowNow(scene);
         return true;
+    }
+
+    /// <summary>
+    /// Builds <paramref name="name"/> without showing it, the slow half of <see cref="LoadNow"/>: a host
+    /// may run it on another thread while nothing else builds or shows scenes, then hand the scene to
+    /// <see cref="ShowNow"/>. Null, with the reason, when the scene does not exist or fails to build.
+    /// </summary>
+    public Scene? Build(string name, out string? error)
+    {
+        long started = System.Diagnostics.Stopwatch.GetTimestamp();
+        var scene = Registry.Build(name, runtime, out error);
+        if (scene is null)
+        {
+            error ??= $"Scene \"{name}\" could not be loaded.";
+            return null;
+        }
+        scene.BuildMilliseconds = System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds;
+        return scene;
+    }
+
+    /// <summary>Makes a scene from <see cref="Build"/> the current one at once, as <see cref="LoadNow"/> does.</summary>
+    public void ShowNow(Scene built)
+    {
+        long started = System.Diagnostics.Stopwatch.GetTimestamp();
+        Show(built);
+        LastLoadMilliseconds = built.BuildMilliseconds + System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds;
     }
 
     /// <summary>Wall-clock time of the last successful <see cref="LoadNow"/>: reading, building and starting to show the scene.</summary>

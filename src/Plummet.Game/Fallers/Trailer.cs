@@ -121,6 +121,8 @@ public sealed class Trailer : Component, IDrawsGuides
         if (hub is null) return;
         var physics = Scene!.Physics;
         var origin = Node.Position;
+        // Most frames the diver is clear of both: one cast over both masks says so, for half the work.
+        if (!physics.SphereCast(origin, crashRadius, MathX.Down, crashRadius, new LayerMask(hub.crashMask.Value | hub.landingMask.Value), out _)) return;
         if (physics.SphereCast(origin, crashRadius, MathX.Down, crashRadius, hub.crashMask, out _)) Crash();
         if (physics.SphereCast(origin, crashRadius, MathX.Down, crashRadius, hub.landingMask, out _))
         {

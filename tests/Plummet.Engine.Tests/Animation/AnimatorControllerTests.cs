@@ -37,6 +37,46 @@ public class AnimatorControllerTests
     }
 
     [Fact]
+    public void A_blend_follows_its_parameter_whenever_it_changes_and_a_new_state_with_the_same_parameters_poses_its_own_motion()
+    {
+        var back = new Pose.Builder().Set(HumanBone.Spine, -30f, 0f, 0f).Build();
+        var controller = new AnimatorController(
+            "lean",
+            ["lean"],
+            ["go"],
+            [new AnimatorState("lean", new BlendMotion("lean", back, Pose.Rest, Bent)), new AnimatorState("still", new PoseMotion(back))],
+            [new AnimatorTransition("lean", "still", "go", 0f)]);
+        var world = new TestWorld();
+        Quaternion Spine(Animator a) => a.Owner.GetInChildren<Skeleton>()!.GetBone(HumanBone.Spine)!.LocalRotation;
+        Animator Figure(float lean)
+        {
+            var root = world.Object("figure");
+            HumanoidSkeletonBuilder.Build(root);
+            var a = root.Add<Animator>();
+            a.Controller = controller;
+            a.SetFloat("lean", lean);
+            return a;
+        }
+        var changing = Figure(0.5f);
+        var atHalf = Figure(0.5f);
+        var atMinusHalf = Figure(-0.5f);
+
+        world.Frames(30);
+        Assert.Equal(Spine(atHalf), Spine(changing));
+        changing.SetFloat("lean", -0.5f);
+        world.Frames(1);
+        Assert.Equal(Spine(atMinusHalf), Spine(changing));
+        changing.SetFloat("lean", 0.5f);
+        world.Frames(1);
+        Assert.Equal(Spine(atHalf), Spine(changing));
+
+        changing.SetTrigger("go");
+        world.Frames(1);
+        Assert.Equal("still", changing.CurrentState);
+        Assert.Equal(back[HumanBone.Spine], Spine(changing));
+    }
+
+    [Fact]
     public void A_scene_file_names_the_controller_and_loading_it_back_finds_the_registered_one()
     {
         var assets = new AssetRegistry();

@@ -33,6 +33,21 @@ public sealed class LogTests : IDisposable
     }
 
     [Fact]
+    public void Lines_written_from_several_threads_at_once_all_arrive_and_are_all_counted()
+    {
+        var log = new Log();
+        var capture = log.Capture();
+        const int Threads = 4, Lines = 5000;
+        Parallel.For(0, Threads, new ParallelOptions { MaxDegreeOfParallelism = Threads }, t =>
+        {
+            for (int i = 0; i < Lines; i++) log.Error($"{t}:{i}");
+        });
+        Assert.Equal(Threads * Lines, capture.Lines.Count);
+        Assert.Equal(Threads * Lines, log.ErrorCount);
+        Assert.Equal(Lines, capture.Lines.Count(l => l.Text.StartsWith("3:", StringComparison.Ordinal)));
+    }
+
+    [Fact]
     public void The_error_report_names_the_context_and_the_exception_and_keeps_the_stack_at_debug()
     {
         var log = new Log();

@@ -26,6 +26,31 @@ public class HierarchyTests
     }
 
     [Fact]
+    public void A_nodes_local_matrix_has_exactly_the_values_of_scale_times_rotation_times_translation()
+    {
+        // Replays compare placements to the bit, so the shortcut must not move a value by a rounding step.
+        var random = new Random(7);
+        float Any() => (float)(random.NextDouble() * 200.0 - 100.0);
+        var cases = new List<(Vector3 Position, Quaternion Rotation, Vector3 Scale)>
+        {
+            (Vector3.Zero, Quaternion.Identity, Vector3.One),
+            (new Vector3(-0f, 0f, -0f), Quaternion.Identity, Vector3.Zero),
+            (new Vector3(1f, 2f, 3f), MathX.Euler(90f, 0f, 0f), new Vector3(-1f, 2f, 0.5f)),
+        };
+        for (int i = 0; i < 500; i++)
+        {
+            var q = Quaternion.Normalize(new Quaternion(Any(), Any(), Any(), Any()));
+            cases.Add((new Vector3(Any(), Any(), Any()), q, new Vector3(Any(), Any(), Any()) * 0.05f));
+        }
+
+        foreach (var (p, r, s) in cases)
+        {
+            var product = Matrix4x4.CreateScale(s) * Matrix4x4.CreateFromQuaternion(r) * Matrix4x4.CreateTranslation(p);
+            Assert.True(product == SceneNode.LocalMatrix(p, r, s), $"position {p}, rotation {r}, scale {s}");
+        }
+    }
+
+    [Fact]
     public void Children_and_components_keep_their_order()
     {
         var w = new TestWorld();

@@ -49,6 +49,36 @@ public class SceneManagerTests
     }
 
     [Fact]
+    public async Task A_scene_built_on_another_thread_runs_nothing_until_it_is_shown_and_then_runs_as_one_loaded_at_once()
+    {
+        Scene? loaded = null;
+        runtime.Scenes.Loaded += s => loaded = s;
+        var built = await Task.Run(() => runtime.Scenes.Build("Menu", out string? error) ?? throw new InvalidOperationException(error));
+        Assert.False(built.IsLive);
+        Assert.Equal(0, journal.Count("Menu:frame"));
+        Assert.Null(runtime.Scenes.Current);
+        runtime.Scenes.ShowNow(built);
+        Assert.Same(built, Current);
+        Assert.Same(built, loaded);
+        Assert.True(built.IsLive);
+        Assert.True(runtime.Scenes.LastLoadMilliseconds > 0);
+        host.RunFrames(2);
+        Assert.Equal(2, journal.Count("Menu:frame"));
+    }
+
+    [Theory]
+    [InlineData("Nowhere", "There is no scene named \"Nowhere\".")]
+    [InlineData("Broken", "Scene \"Broken\" could not be built: no such file")]
+    public void Building_a_scene_that_is_missing_or_broken_gives_the_reason_and_leaves_the_current_one(string name, string reason)
+    {
+        runtime.Scenes.LoadNow("Menu");
+        Assert.Null(runtime.Scenes.Build(name, out string? error));
+        Assert.Equal(reason, error);
+        Assert.Equal("Menu", Current.Name);
+        Assert.Empty(capture.Errors);
+    }
+
+    [Fact]
     public void Loading_destroys_the_old_scene_s_objects_at_the_end_of_the_frame()
     {
         runtime.Scenes.LoadNow("Menu");
