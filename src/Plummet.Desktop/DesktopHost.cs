@@ -53,9 +53,7 @@ internal sealed class DesktopHost : IDisposable
     private bool optionsClosed;
     private bool vsyncOn;
     private bool showGuides;
-    private int overlayFps = -1;
-    private string? overlayScene;
-    private string overlayText = "";
+    private readonly OverlayCaption overlayCaption = new();
     private readonly Plummet.Game.Authoring.GuideDrawing guides = new();
     private bool quitRequested;
     private int pendingScreenshots;
@@ -174,7 +172,7 @@ internal sealed class DesktopHost : IDisposable
     public int Run()
     {
         // Made here, not with the host: the scenes it counts are registered while the window opens.
-        if (options.Benchmark) benchmark ??= new BenchmarkRun(runtime, loads, Console.Out, options.Seed ?? 1, options.Frames, options.Level)
+        if (options.Benchmark) benchmark ??= new BenchmarkRun(runtime, loads, Console.Out, options.Seed ?? 1, options.Frames, options.Level, options.Runs)
         {
             MenuReady = () => warmup is { Done: true },
         };
@@ -577,16 +575,8 @@ internal sealed class DesktopHost : IDisposable
 
     private void DrawGuideOverlay(int h)
     {
-        int fps = Raylib.GetFPS();
-        string? scene = runtime.Scenes.Current?.Name;
-        if (fps != overlayFps || !ReferenceEquals(scene, overlayScene))
-        {
-            overlayFps = fps;
-            overlayScene = scene;
-            overlayText = $"{fps} fps  {scene}  (F3 hides the guides)";
-        }
         float size = Math.Max(14f, h / 40f);
-        Raylib.DrawTextEx(fonts!.Regular, overlayText, new Vector2(10, 10), size, 0, Color.White);
+        overlayCaption.Draw(fonts!.Regular, Raylib.GetFPS(), runtime.Scenes.Current?.Name, new Vector2(10, 10), size, Color.White);
         // Bottom right, clear of the HUD's labels above and the stick on the left.
         frameGraph.Draw(fonts.Regular, Raylib.GetScreenWidth() - FrameGraph.Width - 70, h - 100, 80);
     }

@@ -47,6 +47,9 @@ public sealed record DesktopOptions
     /// <summary>Fly every level with the autopilot, drawing as fast as possible, and print each level's frame figures; <see cref="Frames"/> is then the frames measured per level.</summary>
     public bool Benchmark { get; init; }
 
+    /// <summary>With <see cref="Benchmark"/>: how many times each level is flown in a row.</summary>
+    public int Runs { get; init; } = 1;
+
     /// <summary>With <see cref="ScreenshotPath"/>: how many of the last frames are saved, the earlier ones as FILE-1.png (one frame before the last), FILE-2.png and so on.</summary>
     public int Burst { get; init; } = 1;
 
@@ -125,6 +128,12 @@ public sealed record DesktopOptions
         {
             Description = "Fly every level with the autopilot from a fixed seed, drawing as fast as possible, and print per level the frame times (median, p99, max), draw calls, triangles and allocated bytes; --frames sets the frames measured per level.",
         };
+        var runs = new Option<int?>("--runs")
+        {
+            Description = "With --benchmark, fly each level N times in a row; after the last, a line names the frames that allocated in every run.",
+            HelpName = "N",
+            CustomParser = r => PositiveNumber(r, "--runs needs a count of 1 or more"),
+        };
         var verbose = new Option<bool>("--verbose") { Description = "Print every log line, not only warnings and errors." };
 
         var replay = new Option<string?>("--replay")
@@ -135,7 +144,7 @@ public sealed record DesktopOptions
 
         var root = new RootCommand("Plummet: a sky-diving arcade game.")
         {
-            level, seed, size, fullscreen, screenshot, frames, settings, scene, mute, stats, autopilot, content, burst, verbose, benchmark, replay,
+            level, seed, size, fullscreen, screenshot, frames, settings, scene, mute, stats, autopilot, content, burst, verbose, benchmark, runs, replay,
         };
         // The built-in one prints the entry assembly's version, which under a test host is the host's.
         foreach (var option in root.Options)
@@ -160,6 +169,7 @@ public sealed record DesktopOptions
                 Stats = r.GetValue(stats),
                 Autopilot = r.GetValue(autopilot),
                 Benchmark = r.GetValue(benchmark),
+                Runs = r.GetValue(runs) ?? 1,
                 Burst = r.GetValue(burst) ?? 1,
                 Verbose = r.GetValue(verbose),
                 ContentPath = r.GetValue(content),

@@ -15,6 +15,9 @@ internal static class DesktopStart
 {
     public const string MenuScene = LevelFlow.MenuScene;
 
+    /// <summary>Tells the art of this build from another's: the ids of the assemblies that draw it, which change with their code.</summary>
+    public static string ArtBuild { get; } = $"{typeof(Texture).Assembly.ManifestModule.ModuleVersionId:N}-{typeof(Game.GameRegistration).Assembly.ManifestModule.ModuleVersionId:N}";
+
     /// <summary>
     /// Registers every scene the game has (the scene files of the content folder, which name the
     /// game's components) and returns the name of the one to start in: "Game_N" when

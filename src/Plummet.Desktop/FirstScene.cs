@@ -24,9 +24,15 @@ internal sealed record FirstScene(string Name, Scene? Scene, string? Error)
         // The pictures are made in code and take a while; they are made while the window opens.
         DesktopStart.PrepareArt(runtime);
         if (options.Scene is not null) name = options.Scene;
-        if (!build || !runtime.Scenes.Registry.Contains(name)) return new FirstScene(name, null, null);
-        var scene = runtime.Scenes.Build(name, out string? error);
-        StartupSteps.Done("first scene built");
+        Scene? scene = null;
+        string? error = null;
+        if (build && runtime.Scenes.Registry.Contains(name))
+        {
+            scene = runtime.Scenes.Build(name, out error);
+            StartupSteps.Done("first scene built");
+        }
+        // An update leaves the pictures of the version before behind.
+        runtime.Assets.TextureCache?.ForgetOtherBuilds();
         return new FirstScene(name, scene, error);
     }
 }

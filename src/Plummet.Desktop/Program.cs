@@ -1,6 +1,7 @@
 using Plummet.Desktop.Platform;
 using Plummet.Desktop.Replays;
 using Plummet.Engine;
+using Plummet.Engine.Assets;
 using Plummet.Engine.Logging;
 using Plummet.Engine.Settings;
 using Plummet.Game;
@@ -95,6 +96,8 @@ public static class Program
         var settings = new SettingsStore(options.SettingsPath ?? SettingsStore.DefaultPath(), log);
         ulong seed = replay?.Seed ?? options.Seed ?? (ulong)Random.Shared.NextInt64(1, long.MaxValue);
         var runtime = new Runtime(log, settings, seed);
+        // Pictures this build drew in an earlier run are read back, not drawn again.
+        runtime.Assets.TextureCache ??= new TextureFileCache(GameFolders.Cache(), DesktopStart.ArtBuild);
         if (options.Seed is null) log.Debug($"Random seed {seed}.");
         PlayerOptions.Migrate(runtime);
         StartupSteps.Done("settings");

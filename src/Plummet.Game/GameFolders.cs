@@ -36,6 +36,29 @@ public static class GameFolders
         return Path.Combine(UserData(), app, "replays");
     }
 
+    /// <summary>Names a folder for the cache in place of the user's cache folder.</summary>
+    public const string CacheVariable = "PLUMMET_CACHE";
+
+    /// <summary>
+    /// The folder of what the game keeps only to start faster (its pictures, drawn once): <see cref="CacheVariable"/>
+    /// if set, else "plummet" in the user's cache folder ($XDG_CACHE_HOME, ~/.cache on Linux; "Plummet/cache"
+    /// in the local application-data folder elsewhere). Anything in it may be deleted. Not created here.
+    /// </summary>
+    public static string Cache()
+    {
+        string? variable = Environment.GetEnvironmentVariable(CacheVariable);
+        if (!string.IsNullOrWhiteSpace(variable)) return Path.GetFullPath(variable);
+        if (OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD())
+        {
+            string? xdg = Environment.GetEnvironmentVariable("XDG_CACHE_HOME");
+            if (!string.IsNullOrWhiteSpace(xdg) && Path.IsPathRooted(xdg)) return Path.Combine(xdg, "plummet");
+            string home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile, Environment.SpecialFolderOption.DoNotVerify);
+            if (!string.IsNullOrEmpty(home) && Path.IsPathRooted(home)) return Path.Combine(home, ".cache", "plummet");
+            return Path.Combine(UserData(), "plummet", "cache");
+        }
+        return Path.Combine(UserData(), GameInfo.Title, "cache");
+    }
+
     private static string UserData()
     {
         string data = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.DoNotVerify);

@@ -42,6 +42,7 @@ internal static class GameProcess
         start.Environment[GameFolders.LogsVariable] = Path.Combine(Path.GetTempPath(), "plummet-desktop-tests", "logs");
         // Whatever a test's run records stays out of the user's data folder too.
         start.Environment[GameFolders.ReplaysVariable] = Path.Combine(Path.GetTempPath(), "plummet-desktop-tests", "replays");
+        start.Environment[GameFolders.CacheVariable] = Path.Combine(Path.GetTempPath(), "plummet-desktop-tests", "cache");
         if (environment is not null)
         {
             foreach (var (k, v) in environment)

@@ -79,6 +79,7 @@ internal sealed partial class InputSession : IDisposable
         foreach (var a in new[] { "--mute", "--stats", "--seed", "1", "--settings", SettingsFile }) start.ArgumentList.Add(a);
         start.Environment["XDG_CONFIG_HOME"] = config;
         start.Environment[Plummet.Game.GameFolders.LogsVariable] = Path.Combine(folder, "logs");
+        start.Environment[Plummet.Game.GameFolders.CacheVariable] = Path.Combine(Path.GetTempPath(), "plummet-desktop-tests", "cache");
         // The replays of these runs go to the test's folder, never the user's.
         start.Environment[Plummet.Game.GameFolders.ReplaysVariable] = Path.Combine(folder, "replays");
         process = new Process { StartInfo = start };

@@ -21,8 +21,16 @@ internal sealed class RaylibAudioBackend : IAudioBackend, IDisposable
 
     private readonly ConditionalWeakTable<SoundClip, SoundBox> sounds = new();
     private readonly List<Sound> loaded = [];
-    private readonly Dictionary<int, Voice> voices = [];
-    private readonly List<int> finished = [];
+    // Sized for more voices than a level sounds at once, and voices kept for reuse, so a sound started in play allocates nothing.
+    private const int ExpectedVoices = 64;
+    private readonly Dictionary<int, Voice> voices = new(ExpectedVoices);
+    private readonly List<int> finished = new(ExpectedVoices);
+    private readonly Stack<Voice> spare = new(ExpectedVoices);
+
+    public RaylibAudioBackend()
+    {
+        for (int i = 0; i < ExpectedVoices; i++) spare.Push(new Voice());
+    }
     private bool paused;
 
     private sealed class SoundBox(Sound sound)
@@ -44,7 +52,10 @@ internal sealed class RaylibAudioBackend : IAudioBackend, IDisposable
         Raylib.SetSoundPitch(alias, pitch);
         Raylib.PlaySound(alias);
         if (paused) Raylib.PauseSound(alias);
-        voices[voice] = new Voice { Sound = alias, Loop = loop };
+        var v = spare.Count > 0 ? spare.Pop() : new Voice();
+        v.Sound = alias;
+        v.Loop = loop;
+        voices[voice] = v;
     }
 
     public void Stop(int voice)
@@ -52,6 +63,8 @@ internal sealed class RaylibAudioBackend : IAudioBackend, IDisposable
         if (!voices.Remove(voice, out var v)) return;
         Raylib.StopSound(v.Sound);
         Raylib.UnloadSoundAlias(v.Sound);
+        v.Sound = default;
+        spare.Push(v);
     }
 
     public void SetPitch(int voice, float pitch)

@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Text;
 using Plummet.Engine;
 using Plummet.Game.Screens;
 
@@ -26,16 +27,22 @@ internal sealed class BenchmarkRun
     private readonly int[] drawCalls;
     private readonly int[] triangles;
     private readonly long[] allocated;
+    private readonly long[] allocatedEveryRun;
+    private readonly int runs;
     private const int MenuFrames = 120;
     private const int MaxMenuFrames = 1200;
 
     private int level = -1;
+    private int run;
     private int menuFrames;
     private int frame;
     private TimeSpan cpuAtStart;
 
-    public BenchmarkRun(Runtime runtime, LoadTimes loads, TextWriter output, ulong seed, int? frames, int? onlyLevel)
+    public BenchmarkRun(Runtime runtime, LoadTimes loads, TextWriter output, ulong seed, int? frames, int? onlyLevel, int runs = 1)
     {
+        this.runs = Math.Max(1, runs);
+        // A measurement is no player's: the levels it wins leave the stored progress as it was.
+        runtime.Settings.HoldChanges();
         this.runtime = runtime;
         this.loads = loads;
         this.output = output;
@@ -45,6 +52,7 @@ internal sealed class BenchmarkRun
         drawCalls = new int[framesPerLevel];
         triangles = new int[framesPerLevel];
         allocated = new long[framesPerLevel];
+        allocatedEveryRun = new long[framesPerLevel];
         if (onlyLevel is { } only) levels.Add(LevelFlow.LevelScene(only));
         else for (int n = 1; runtime.Scenes.Registry.Contains(LevelFlow.LevelScene(n)); n++) levels.Add(LevelFlow.LevelScene(n));
     }
@@ -66,7 +74,7 @@ internal sealed class BenchmarkRun
         }
         if (Done || (level >= 0 && frame < SettleFrames + framesPerLevel)) return;
         if (level >= 0) Report();
-        while (++level < levels.Count)
+        while (NextRun())
         {
             frame = 0;
             runtime.Random.Reseed(seed);
@@ -80,6 +88,14 @@ internal sealed class BenchmarkRun
             Failed = true;
         }
         Done = true;
+    }
+
+    /// <summary>Moves on to the level's next run, or the next level's first; false when all are done.</summary>
+    private bool NextRun()
+    {
+        if (level >= 0 && ++run < runs) return true;
+        run = 0;
+        return ++level < levels.Count;
     }
 
     /// <summary>Whether a level could not be loaded.</summary>
@@ -112,6 +128,7 @@ internal sealed class BenchmarkRun
         {
             bytes += allocated[i];
             if (allocated[i] > 0) allocating++;
+            allocatedEveryRun[i] = run == 0 || allocatedEveryRun[i] > 0 ? allocated[i] : 0;
             maxCalls = Math.Max(maxCalls, drawCalls[i]);
             maxTris = Math.Max(maxTris, triangles[i]);
         }
@@ -123,6 +140,26 @@ internal sealed class BenchmarkRun
         output.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"benchmark {levels[level]}: ready {loads.LastReadyMilliseconds:0} ms (loaded in {runtime.Scenes.LastLoadMilliseconds:0} ms); {n} frames: median {Pick(times, 0.5):0.00} ms, p99 {Pick(times, 0.99):0.00} ms, max {times[^1]:0.00} ms; " +
             $"draw calls median {calls[n / 2]}, max {maxCalls}; triangles median {tris[n / 2]}, max {maxTris}; allocated {bytes} B in {allocating} frames; cpu {cpuMs:0.00} ms a frame"));
+        if (runs > 1 && run == runs - 1) ReportEveryRun(n);
+    }
+
+    /// <summary>
+    /// The frames that allocated in every run of the level: its own work. A frame that allocates in the
+    /// first run only is the process's first-time work (the runtime's, or a cache filled once).
+    /// </summary>
+    private void ReportEveryRun(int n)
+    {
+        var line = new StringBuilder(string.Create(CultureInfo.InvariantCulture, $"benchmark {levels[level]}: allocated in all {runs} runs on "));
+        int count = 0;
+        for (int i = 0; i < n; i++) if (allocatedEveryRun[i] > 0) count++;
+        line.Append(count.ToString(CultureInfo.InvariantCulture)).Append(" frames");
+        int listed = 0;
+        for (int i = 0; i < n && listed < 10; i++)
+        {
+            if (allocatedEveryRun[i] <= 0) continue;
+            line.Append(listed++ == 0 ? ": " : ", ").Append(string.Create(CultureInfo.InvariantCulture, $"frame {i + SettleFrames} {allocatedEveryRun[i]} B"));
+        }
+        output.WriteLine(line.ToString());
     }
 
     private static float Pick(float[] sorted, double q) => sorted[Math.Clamp((int)Math.Ceiling(q * sorted.Length) - 1, 0, sorted.Length - 1)];

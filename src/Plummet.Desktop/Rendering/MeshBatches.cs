@@ -8,52 +8,67 @@ namespace Plummet.Desktop.Rendering;
 /// <summary>
 /// Renderers that can share one instanced draw, grouped by what the draw binds: mesh, shader kind,
 /// pictures and colour. Per-object values (tint, or a building's tiling, glow and night factor) ride
-/// in each instance matrix's unused row. Groups and their arrays are kept from frame to frame, so a
-/// steady scene allocates nothing.
+/// in each instance matrix's unused row. Every group's instances lie in one buffer shared by the
+/// frame, and groups come from a stock made up front, so a mesh seen for the first time in a new form
+/// or colour, or more of them at once than before, allocates nothing.
 /// </summary>
 internal sealed class MeshBatches
 {
     internal readonly record struct Key(Mesh Mesh, ShaderKind Kind, Texture? Main, Texture? Emission, EngineColor Color, Vector2 Tile, float Rim = 0f);
 
-    internal sealed class Batch(Key key)
+    internal sealed class Batch
     {
-        public readonly Key Key = key;
-        public Matrix4x4[] Transforms = new Matrix4x4[16];
-        public float[] Distances = new float[16];
-        public int Count;
+        public Key Key { get; internal set; }
+
+        /// <summary>This frame's instances: where they start in the shared buffer, and how many.</summary>
+        public int Start { get; internal set; }
+
+        public int Count { get; internal set; }
 
         /// <summary>The sort distance of the nearest instance.</summary>
-        public float Nearest;
+        public float Nearest { get; internal set; }
 
-        public void Add(in Matrix4x4 localToWorld, Vector4 extra, float distance)
-        {
-            if (Count == Transforms.Length)
-            {
-                Array.Resize(ref Transforms, Count * 2);
-                Array.Resize(ref Distances, Count * 2);
-            }
-            if (Count == 0 || distance < Nearest) Nearest = distance;
-            Distances[Count] = distance;
-            var m = localToWorld;
-            m.M14 = extra.X;
-            m.M24 = extra.Y;
-            m.M34 = extra.Z;
-            m.M44 = extra.W;
-            // raylib takes column-major matrices: the transpose of ours.
-            Transforms[Count++] = Matrix4x4.Transpose(m);
-        }
+        internal int Filled;
     }
 
-    private readonly Dictionary<Key, Batch> batches = [];
-    private readonly List<Batch> active = [];
+    private struct Instance
+    {
+        public Batch Batch;
+        public float Distance;
+        public Matrix4x4 Transform;
+    }
 
-    /// <summary>Batches that received instances this frame, in the order first used.</summary>
+    /// <summary>More groups than a shipped level uses over its whole flight (about 150 at most).</summary>
+    private const int StockSize = 256;
+
+    private const int InitialInstances = 4096;
+
+    private readonly Dictionary<Key, Batch> batches = new(StockSize * 2);
+    private readonly Stack<Batch> stock = new(StockSize);
+    private readonly List<Batch> active = new(StockSize);
+    private Instance[] added = new Instance[InitialInstances];
+    private int addedCount;
+    private Matrix4x4[] transforms = new Matrix4x4[InitialInstances];
+    private float[] distances = new float[InitialInstances];
+
+    public MeshBatches()
+    {
+        for (int i = 0; i < StockSize; i++) stock.Push(new Batch());
+    }
+
+    /// <summary>Batches that received instances this frame; nearest first after <see cref="SortNearestFirst"/>.</summary>
     public IReadOnlyList<Batch> Active => active;
+
+    /// <summary>The instance matrices of <paramref name="batch"/> this frame, nearest first, as raylib takes them.</summary>
+    public ReadOnlySpan<Matrix4x4> Instances(Batch batch) => transforms.AsSpan(batch.Start, batch.Count);
 
     public void Clear()
     {
         for (int i = 0; i < active.Count; i++) active[i].Count = 0;
         active.Clear();
+        // The batch references go, so a forgotten batch is not kept alive by last frame's entries.
+        Array.Clear(added, 0, addedCount);
+        addedCount = 0;
     }
 
     /// <param name="key">What the draw binds.</param>
@@ -67,20 +82,58 @@ internal sealed class MeshBatches
     {
         if (!batches.TryGetValue(key, out var batch))
         {
-            batch = new Batch(key);
+            batch = stock.Count > 0 ? stock.Pop() : new Batch();
+            batch.Key = key;
             batches[key] = batch;
         }
-        if (batch.Count == 0) active.Add(batch);
-        batch.Add(localToWorld, extra, distance);
+        if (batch.Count == 0)
+        {
+            active.Add(batch);
+            batch.Nearest = distance;
+        }
+        else if (distance < batch.Nearest) batch.Nearest = distance;
+        batch.Count++;
+        if (addedCount == added.Length) Array.Resize(ref added, addedCount * 2);
+        var m = localToWorld;
+        m.M14 = extra.X;
+        m.M24 = extra.Y;
+        m.M34 = extra.Z;
+        m.M44 = extra.W;
+        // raylib takes column-major matrices: the transpose of ours.
+        added[addedCount++] = new Instance { Batch = batch, Distance = distance, Transform = Matrix4x4.Transpose(m) };
     }
 
-    /// <summary>Orders each batch's instances, and the batches, nearest first, so the depth test spares far pixels.</summary>
+    /// <summary>
+    /// Lays each batch's instances out together in the shared buffer and orders them, and the batches,
+    /// nearest first, so the depth test spares far pixels.
+    /// </summary>
     public void SortNearestFirst()
     {
+        if (transforms.Length < addedCount)
+        {
+            transforms = new Matrix4x4[added.Length];
+            distances = new float[added.Length];
+        }
+        int start = 0;
         for (int i = 0; i < active.Count; i++)
         {
             var b = active[i];
-            Array.Sort(b.Distances, b.Transforms, 0, b.Count);
+            b.Start = start;
+            b.Filled = 0;
+            start += b.Count;
+        }
+        for (int i = 0; i < addedCount; i++)
+        {
+            ref readonly var instance = ref added[i];
+            var b = instance.Batch;
+            int at = b.Start + b.Filled++;
+            transforms[at] = instance.Transform;
+            distances[at] = instance.Distance;
+        }
+        for (int i = 0; i < active.Count; i++)
+        {
+            var b = active[i];
+            Array.Sort(distances, transforms, b.Start, b.Count);
         }
         // A few dozen batches: an insertion sort, which unlike List.Sort with a comparer allocates nothing.
         for (int i = 1; i < active.Count; i++)
@@ -92,6 +145,15 @@ internal sealed class MeshBatches
         }
     }
 
-    /// <summary>Forgets batches of meshes and pictures no longer drawn, after a scene change.</summary>
-    public void Forget() => batches.Clear();
+    /// <summary>Puts the batches of meshes and pictures no longer drawn back into the stock, after a scene change.</summary>
+    public void Forget()
+    {
+        Clear();
+        foreach (var batch in batches.Values)
+        {
+            batch.Key = default;
+            stock.Push(batch);
+        }
+        batches.Clear();
+    }
 }

@@ -265,11 +265,14 @@ internal sealed class WorldRenderer : IDisposable
             }
             material.Maps[(int)MaterialMapIndex.Albedo].Texture = b.Key.Main is { } main ? textures.Get(main) : white;
             material.Maps[(int)MaterialMapIndex.Albedo].Color = Colors.ToRaylib(b.Key.Color);
-            foreach (var p in parts)
+            fixed (Matrix4x4* instances = batches.Instances(b))
             {
-                Raylib.DrawMeshInstanced(p, material, b.Transforms, b.Count);
-                stats.DrawCalls++;
-                stats.Triangles += p.TriangleCount * b.Count;
+                foreach (var p in parts)
+                {
+                    Raylib.DrawMeshInstanced(p, material, instances, b.Count);
+                    stats.DrawCalls++;
+                    stats.Triangles += p.TriangleCount * b.Count;
+                }
             }
         }
     }

@@ -20,6 +20,12 @@ public sealed class AssetRegistry
 
     public static AssetRegistry Shared { get; } = new();
 
+    /// <summary>
+    /// Where textures made by their factories are kept between runs, or null (the default) to make them
+    /// every run. A texture found there is taken in place of its factory's; one made is saved there.
+    /// </summary>
+    public TextureFileCache? TextureCache { get; set; }
+
     public IReadOnlyList<string> Names
     {
         get
@@ -33,14 +39,14 @@ public sealed class AssetRegistry
     public void Register<T>(string name, Func<T> factory) where T : class, IAsset
     {
         ArgumentNullException.ThrowIfNull(factory);
-        Add(name, new Entry(name, typeof(T), factory));
+        Add(name, new Entry(this, name, typeof(T), factory));
     }
 
     /// <summary>Registers an asset that already exists, under its own name.</summary>
     public void Add(IAsset asset)
     {
         ArgumentNullException.ThrowIfNull(asset);
-        Add(asset.Name, new Entry(asset.Name, asset.GetType(), null) { Value = asset });
+        Add(asset.Name, new Entry(this, asset.Name, asset.GetType(), null) { Value = asset });
     }
 
     private void Add(string name, Entry entry)
@@ -116,7 +122,7 @@ public sealed class AssetRegistry
         return entry.TryGetValue(out asset, out error);
     }
 
-    private sealed class Entry(string name, Type kind, Func<IAsset>? factory)
+    private sealed class Entry(AssetRegistry owner, string name, Type kind, Func<IAsset>? factory)
     {
         private readonly object gate = new();
         private bool building;
@@ -155,7 +161,13 @@ public sealed class AssetRegistry
             building = true;
             try
             {
-                var made = factory!();
+                var cache = Kind == typeof(Texture) ? owner.TextureCache : null;
+                IAsset? made = cache?.TryLoad(name);
+                if (made is null)
+                {
+                    made = factory!();
+                    if (cache is not null && made is Texture texture && texture.Name == name) cache.Save(texture);
+                }
                 if (made is null) failure = $"the factory of the asset \"{name}\" made nothing";
                 else if (made.Name != name) failure = $"the factory of the asset \"{name}\" made an asset named \"{made.Name}\"";
                 else Value = made;

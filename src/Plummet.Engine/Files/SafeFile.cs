@@ -45,11 +45,12 @@ public static class SafeFile
     /// Replaces <paramref name="path"/> with <paramref name="bytes"/> all at once: written to a temporary
     /// file of a name no other writer uses, flushed to the disk, renamed over the old file, and the rename
     /// flushed too, so neither a crash nor a second writer ever leaves half a file. The folder is created
-    /// when missing; the temporary file never outlives a failure.
+    /// when missing; the temporary file never outlives a failure. Without <paramref name="durable"/> nothing
+    /// is flushed (for a cache, whose loss costs only time): a second writer still never leaves half a file.
     /// </summary>
     /// <exception cref="IOException">The file could not be written; the old one is as it was.</exception>
     /// <exception cref="UnauthorizedAccessException">The folder or the file may not be written.</exception>
-    public static void WriteAtomically(string path, ReadOnlySpan<byte> bytes)
+    public static void WriteAtomically(string path, ReadOnlySpan<byte> bytes, bool durable = true)
     {
         string full = Path.GetFullPath(path);
         string folder = Path.GetDirectoryName(full)!;
@@ -61,7 +62,7 @@ public static class SafeFile
             using (var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
             {
                 stream.Write(bytes);
-                stream.Flush(flushToDisk: true);
+                stream.Flush(flushToDisk: durable);
             }
             MoveOver(temp, full);
             temp = "";
@@ -70,7 +71,7 @@ public static class SafeFile
         {
             if (temp.Length > 0) TryDelete(temp);
         }
-        UnixFiles.FlushFolder(folder);
+        if (durable) UnixFiles.FlushFolder(folder);
     }
 
     /// <summary>Renames over the old file; where a reader holding it open blocks that (Windows), tries again for a moment.</summary>

@@ -74,21 +74,52 @@ public sealed class RotatingLogFile : ILogSink, IDisposable
     public void Write(in LogLine line)
     {
         if (full) return;
-        string text = string.Create(CultureInfo.InvariantCulture, $"{DateTime.Now:yyyy-MM-dd HH:mm:ss.fff} {line.Level,-7} {line.Text}");
-        written += text.Length + 1;
+        // Formatted into one reused buffer: a line the game writes in play (a catch, a landing) allocates nothing.
+        int length;
+        while (!TryFormat(line, buffer, out length)) buffer = new char[buffer.Length * 2];
+        written += length + 1;
         if (written > MaxBytes)
         {
             full = true;
             Append($"(the log stops here: this run wrote more than {MaxBytes >> 20} MiB)");
             return;
         }
-        Append(text);
+        Append(buffer.AsSpan(0, length));
     }
+
+    private char[] buffer = new char[256];
+
+    /// <summary>"time level text"; the time formatted on its own, as an interpolated one costs a small allocation.</summary>
+    private static bool TryFormat(in LogLine line, Span<char> to, out int length)
+    {
+        length = 0;
+        if (!DateTime.Now.TryFormat(to, out int n, "yyyy-MM-dd HH:mm:ss.fff", CultureInfo.InvariantCulture)) return false;
+        string level = LevelName(line.Level);
+        int total = n + 1 + Math.Max(level.Length, 7) + 1 + line.Text.Length;
+        if (total > to.Length) return false;
+        to[n++] = ' ';
+        level.CopyTo(to[n..]);
+        for (int i = level.Length; i < 7; i++) to[n + i] = ' ';
+        n += Math.Max(level.Length, 7);
+        to[n++] = ' ';
+        line.Text.CopyTo(to[n..]);
+        length = n + line.Text.Length;
+        return true;
+    }
+
+    private static string LevelName(LogLevel level) => level switch
+    {
+        LogLevel.Debug => nameof(LogLevel.Debug),
+        LogLevel.Info => nameof(LogLevel.Info),
+        LogLevel.Warning => nameof(LogLevel.Warning),
+        LogLevel.Error => nameof(LogLevel.Error),
+        _ => "Level",
+    };
 
     /// <summary>Writes a block of text whatever the limit, such as an unexpected error's details.</summary>
     public void WriteDetails(string text) => Append(text);
 
-    private void Append(string text)
+    private void Append(ReadOnlySpan<char> text)
     {
         try
         {

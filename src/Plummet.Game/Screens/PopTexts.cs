@@ -43,6 +43,7 @@ public sealed class PopTexts : Component
     public float HoldFor = 0.55f;
 
     private Pop[] pops = [];
+    private ScreenRect?[] rects = [];
     private long shown;
 
     /// <summary>One entry per label of <see cref="Labels"/>, in order.</summary>
@@ -68,7 +69,7 @@ public sealed class PopTexts : Component
         int at = Pick();
         if (at < 0) return;
         var label = Labels[at];
-        var rect = label.Owner.Get<ScreenRect>();
+        var rect = RectOf(at);
         if (rect is null) return;
         if (!label.Owner.ActiveSelf) label.Owner.SetActive(true);
         label.Text = text;
@@ -111,7 +112,17 @@ public sealed class PopTexts : Component
 
     private void EnsurePool()
     {
-        if (pops.Length != Labels.Length) pops = new Pop[Labels.Length];
+        if (pops.Length == Labels.Length) return;
+        pops = new Pop[Labels.Length];
+        rects = new ScreenRect?[Labels.Length];
+    }
+
+    /// <summary>The label's rectangle, looked up once: a live pop is posed every frame.</summary>
+    private ScreenRect? RectOf(int i)
+    {
+        var rect = rects[i];
+        if (rect is null || rect.IsDestroyed || !ReferenceEquals(rect.Owner, Labels[i].Owner)) rects[i] = rect = Labels[i].Owner.Get<ScreenRect>();
+        return rect;
     }
 
     private int Pick()
@@ -160,7 +171,7 @@ public sealed class PopTexts : Component
     {
         ref readonly var pop = ref pops[i];
         var label = Labels[i];
-        var rect = label.Owner.Get<ScreenRect>();
+        var rect = RectOf(i);
         if (rect is null) return;
         float t = MathX.Clamp01(pop.Age / pop.Life);
         rect.AnchoredPosition = new Vector2(pop.From.X, pop.From.Y + RiseAt(pop));

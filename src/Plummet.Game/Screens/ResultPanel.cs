@@ -27,10 +27,25 @@ public sealed class ResultPanel : Component
 
     private int ringsShown = -1;
 
+    /// <summary>The divers line for each count of filled rings, made when the panel shows, so a ring filled later costs no new text.</summary>
+    private string[] diversLines = [];
+
     // Members of the chain may still be coming down into their rings when the panel shows.
     protected override void OnFrame()
     {
-        if (Won && CollectInfo.Of(this) is { } hub && hub.Tally.RingsFilled != ringsShown) Write(hub);
+        if (!Won || CollectInfo.Of(this) is not { } hub || hub.Tally.RingsFilled == ringsShown) return;
+        ringsShown = hub.Tally.RingsFilled;
+        if (DiversLine is not null) DiversLine.Text = DiversLineFor(hub.Tally, ringsShown);
+        int coins = hub.uIController?.coins ?? 0;
+        if (coins != coinsShown) WriteCoins(coins);
+    }
+
+    private int coinsShown;
+
+    private void WriteCoins(int coins)
+    {
+        coinsShown = coins;
+        if (CoinsLine is not null) CoinsLine.Text = "COINS  " + Number(coins);
     }
 
     protected override void OnEnabled()
@@ -45,12 +60,14 @@ public sealed class ResultPanel : Component
         int? level = LevelFlow.LevelOf(Scene?.Name);
         string name = level is { } n ? "LEVEL " + Number(n) : "LEVEL";
         if (Heading is not null) Heading.Text = name + (Won ? " COMPLETE" : " FAILED");
-        if (CoinsLine is not null) CoinsLine.Text = "COINS  " + Number(hub.uIController?.coins ?? 0);
+        WriteCoins(hub.uIController?.coins ?? 0);
         if (HoopsLine is not null) HoopsLine.Text = $"HOOPS  {Number(tally.HoopsPassed)} / {Number(tally.HoopsPlaced)}";
         if (DiversLine is not null)
         {
-            DiversLine.Text = $"DIVERS CAUGHT  {Number(tally.DiversCaught)} / {Number(tally.DiversPlaced)}"
-                + (Won ? $"     IN RINGS  {Number(tally.RingsFilled)}" : "");
+            // Every diver placed, and the player, may yet fill a ring.
+            diversLines = new string[Won ? Math.Max(tally.RingsFilled, tally.DiversPlaced + 1) + 1 : 0];
+            for (int i = 0; i < diversLines.Length; i++) diversLines[i] = MakeDiversLine(tally, i);
+            DiversLine.Text = DiversLineFor(tally, tally.RingsFilled);
         }
         if (NearMissLine is not null) NearMissLine.Text = "NEAR MISS  " + Number(tally.NearMissReward);
         if (CauseLine is not null) CauseLine.Text = Won ? "" : Sentence(tally.Cause.Describe());
@@ -61,6 +78,12 @@ public sealed class ResultPanel : Component
             if (Stars[i] is { } star) star.Color = i < earned ? StarEarned : StarMissed;
         }
     }
+
+    private string DiversLineFor(LevelTally tally, int rings) =>
+        Won && (uint)rings < (uint)diversLines.Length ? diversLines[rings] : MakeDiversLine(tally, rings);
+
+    private string MakeDiversLine(LevelTally tally, int rings) =>
+        $"DIVERS CAUGHT  {Number(tally.DiversCaught)} / {Number(tally.DiversPlaced)}" + (Won ? $"     IN RINGS  {Number(rings)}" : "");
 
     private static string Number(int n) => n.ToString(CultureInfo.InvariantCulture);
 
