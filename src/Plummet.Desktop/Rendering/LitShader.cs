@@ -36,7 +36,8 @@ internal sealed class LitShader : IDisposable
         Set(lightColor, look.LightColor);
         Set(ambientColor, look.AmbientColor);
         Set(fogColor, look.FogColor);
-        Set(fogRange, new Vector2(look.FogStart, look.FogEnd));
+        // The shaders take the range's reciprocal: a multiply per pixel where a divide was.
+        Set(fogRange, new Vector2(look.FogStart, 1f / MathF.Max(look.FogEnd - look.FogStart, 0.001f)));
         Set(viewPos, eye);
         Set(rimColor, look.RimColor);
         Set(ground, look.Ground);

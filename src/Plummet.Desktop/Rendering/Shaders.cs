@@ -6,26 +6,32 @@ namespace Plummet.Desktop.Rendering;
 /// </summary>
 internal static class Shaders
 {
-    private const string LightAndFog = """
+    private const string Light = """
         uniform vec3 lightDir;      // direction the light travels, world space, unit length
         uniform vec3 lightColor;
         uniform vec3 ambientColor;
+
+        // What falls on a surface of unit normal n: ambient plus sun.
+        vec3 light(vec3 n)
+        {
+            return ambientColor + lightColor * max(dot(n, -lightDir), 0.0);
+        }
+        """;
+
+    private const string Fog = """
         uniform vec3 fogColor;
-        uniform vec2 fogRange;      // start, end in metres from the eye
+        uniform vec2 fogRange;      // start in metres from the eye, and 1 / (end - start)
         uniform vec3 viewPos;
 
-        vec3 lit(vec3 albedo, vec3 n)
-        {
-            float diffuse = max(dot(normalize(n), -lightDir), 0.0);
-            return albedo * (ambientColor + lightColor * diffuse);
-        }
-
-        // A haze that thickens with distance: clear to fogRange.x, about seven tenths at fogRange.y and
-        // all but gone by the far plane, so the towers stand in layers and the city below fades into it.
+        // A haze that thickens with distance: clear to the start, about seven tenths at the end and all
+        // but gone by the far plane, so the towers stand in layers and the city below fades into it.
+        // The curve is 1 - exp(-1.27 t^1.4) of t = (d - start) / (end - start), as a polynomial in
+        // sqrt(t) that keeps within 0.0015 of it: pow and exp are dear per pixel on a software driver.
         float fogAmount(float d)
         {
-            float t = max(d - fogRange.x, 0.0) / max(fogRange.y - fogRange.x, 0.001);
-            return 1.0 - exp(-1.27 * pow(t, 1.4));
+            float t = clamp((d - fogRange.x) * fogRange.y, 0.0, 3.0);
+            float s = sqrt(t);
+            return s * s * s * (1.6102693 + s * (0.41621500 + s * (-2.6835193 + s * (1.6993430 + s * -0.32427587))));
         }
 
         vec3 fogged(vec3 color, vec3 worldPos)
@@ -33,6 +39,8 @@ internal static class Shaders
             return mix(color, fogColor, fogAmount(distance(worldPos, viewPos)));
         }
         """;
+
+    private const string LightAndFog = Light + "\n" + Fog;
 
     /// <summary>Fragment inputs of every lit program.</summary>
     private const string LitInputs = """
@@ -126,9 +134,10 @@ internal static class Shaders
         void main()
         {
             vec4 c = texture(texture0, fragTexCoord) * colDiffuse * min(fragTint, vec4(1.0));
-            vec3 shaded = mix(lit(c.rgb, fragNormal), c.rgb, unlit);
+            vec3 n = normalize(fragNormal);
+            vec3 shaded = mix(c.rgb * light(n), c.rgb, unlit);
             // Edges turned away from the eye catch the rim light, so a figure stands out against a dark city.
-            float edge = 1.0 - max(dot(normalize(fragNormal), normalize(viewPos - fragPosition)), 0.0);
+            float edge = 1.0 - max(dot(n, normalize(viewPos - fragPosition)), 0.0);
             shaded += rim * (1.0 - unlit) * (rimColor * (edge * edge) + (c.rgb + 0.15) * figureGlow);
             // A tint above 1 is a flash: its excess turns the surface towards white, whatever its colour.
             shaded = mix(shaded, vec3(1.0), clamp(max(max(fragTint.r, fragTint.g), fragTint.b) - 1.0, 0.0, 1.0));
@@ -151,19 +160,19 @@ internal static class Shaders
         uniform mat4 mvp;
         out vec3 fragPosition;
         out vec2 fragTexCoord;
-        out vec3 fragNormal;
-        out vec4 fragParams;
+        out vec3 fragLight;
+        out float fragGlow;
         out vec4 fragRoof;
-        """ + "\n" + InstanceNormal + "\n" + """
+        """ + "\n" + InstanceNormal + "\n" + Light + "\n" + """
         void main()
         {
             mat4 m = instanceTransform;
-            fragParams = vec4(m[0][3], m[1][3], m[2][3], m[3][3]);
+            vec4 params = vec4(m[0][3], m[1][3], m[2][3], m[3][3]);
             m[0][3] = 0.0; m[1][3] = 0.0; m[2][3] = 0.0; m[3][3] = 1.0;
             vec3 scale = vec3(length(m[0].xyz), length(m[1].xyz), length(m[2].xyz));
             vec3 p = vertexPosition;
             vec3 n = abs(vertexNormal);
-            vec2 tile = fragParams.xy;
+            vec2 tile = params.xy;
             vec2 uv;
             // A body's top is a roof, not a facade: metres from its middle and its half size, for its
             // parapet. (A roof slab's floor lies lower, and keeps its picture.)
@@ -179,7 +188,9 @@ internal static class Shaders
             fragTexCoord = uv;
             vec4 world = m * vec4(p, 1.0);
             fragPosition = world.xyz;
-            fragNormal = instanceNormal(m, vertexNormal);
+            // Every face of a building is flat, so its light is the same at each corner: lit here, once.
+            fragLight = light(instanceNormal(m, vertexNormal)) * params.w;
+            fragGlow = params.z;
             gl_Position = mvp * world;
         }
         """;
@@ -189,19 +200,19 @@ internal static class Shaders
         #version 330
         in vec3 fragPosition;
         in vec2 fragTexCoord;
-        in vec3 fragNormal;
-        in vec4 fragParams;
+        in vec3 fragLight;
+        in float fragGlow;
         in vec4 fragRoof;
         uniform sampler2D texture0;
         uniform sampler2D emissionMap;
         uniform vec4 colDiffuse;
         out vec4 finalColor;
-        """ + "\n" + LightAndFog + "\n" + """
+        """ + "\n" + Fog + "\n" + """
 
         void main()
         {
             vec4 facade = texture(texture0, fragTexCoord) * colDiffuse;
-            vec3 glow = texture(emissionMap, fragTexCoord).rgb * fragParams.z;
+            vec3 glow = texture(emissionMap, fragTexCoord).rgb * fragGlow;
             if (fragRoof.z > 0.0)
             {
                 // A bare roof seen from above: grey felt inside a pale parapet a metre wide, and no windows.
@@ -210,7 +221,7 @@ internal static class Shaders
                 facade = vec4(mix(vec3(0.42, 0.42, 0.44), vec3(0.66, 0.65, 0.62), parapet), 1.0);
                 glow = vec3(0.0);
             }
-            vec3 c = lit(facade.rgb, fragNormal) * fragParams.w + glow;
+            vec3 c = facade.rgb * fragLight + glow;
             finalColor = vec4(fogged(c, fragPosition), 1.0);
         }
         """;
@@ -223,7 +234,7 @@ internal static class Shaders
         uniform vec4 colorA;
         uniform vec4 colorB;
         out vec4 finalColor;
-        """ + "\n" + LightAndFog + "\n" + """
+        """ + "\n" + Fog + "\n" + """
 
         void main()
         {
@@ -233,8 +244,9 @@ internal static class Shaders
         """;
 
     /// <summary>
-    /// The sky dome around the camera: a gradient by the height of the view direction with a haze band
-    /// at the horizon; by day a sun and drifting clouds, by night a moon and stars.
+    /// The sky dome around the camera, on the far plane. It comes in two halves parted at the horizon,
+    /// the sky above and the ground below, each with its own program: a software driver runs every
+    /// branch of a program for every pixel, so one program for both would pay for both everywhere.
     /// </summary>
     public const string SkyVertex = """
         #version 330
@@ -248,6 +260,23 @@ internal static class Shaders
         }
         """;
 
+    /// <summary>The hashes both halves of the dome draw their randomness from.</summary>
+    private const string SkyHashes = """
+        float hash2(vec2 p)
+        {
+            return fract(sin(dot(p, vec2(127.1, 311.7))) * 43758.5453);
+        }
+        // Haze: the sky at the horizon melts into the fog the city fades to.
+        vec3 hazed(vec3 c, vec3 d)
+        {
+            return mix(c, fogColor, (1.0 - smoothstep(-0.05, 0.18, abs(d.y))) * 0.6);
+        }
+        """;
+
+    /// <summary>
+    /// The dome's upper half: a gradient by the height of the view direction with a haze band at the
+    /// horizon; by day a sun and drifting clouds, by night a moon and stars.
+    /// </summary>
     public const string SkyFragment = """
         #version 330
         in vec3 direction;
@@ -255,18 +284,13 @@ internal static class Shaders
         uniform vec3 skyHorizon;
         uniform float stars;
         uniform float cloudTime;
-        uniform vec4 ground;        // a point of the city ground (xyz) and 1 in w; all zero: a far ground below the eye
         out vec4 finalColor;
-        """ + "\n" + LightAndFog + "\n" + """
+        """ + "\n" + LightAndFog + "\n" + SkyHashes + "\n" + """
         float hash(vec3 p)
         {
             p = fract(p * 0.3183099 + 0.1);
             p *= 17.0;
             return fract(p.x * p.y * p.z * (p.x + p.y + p.z));
-        }
-        float hash2(vec2 p)
-        {
-            return fract(sin(dot(p, vec2(127.1, 311.7))) * 43758.5453);
         }
         float noise(vec2 p)
         {
@@ -294,66 +318,83 @@ internal static class Shaders
                 // The moon low behind the dive, over the towers the landed divers look back at (the
                 // moonlight itself keeps the scene's direction); pale, with a soft halo.
                 float moon = max(dot(d, normalize(vec3(0.05, 0.1, -1.0))), 0.0);
-                moonLight = vec3(0.85, 0.88, 1.0) * smoothstep(0.9988, 0.9993, moon) + vec3(0.25, 0.28, 0.4) * pow(moon, 90.0) * 0.6;
+                // moon^90 by squaring: pow costs a software driver a log and an exp per pixel.
+                float m2 = moon * moon, m8 = m2 * m2 * m2 * m2, m16 = m8 * m8, m64 = m16 * m16 * m16 * m16;
+                moonLight = vec3(0.85, 0.88, 1.0) * smoothstep(0.9988, 0.9993, moon) + vec3(0.25, 0.28, 0.4) * (m64 * m16 * m8 * m2) * 0.6;
             }
             else
             {
+                float f2 = facing * facing, f4 = f2 * f2, f6 = f4 * f2, f8 = f4 * f4, f24 = f8 * f8 * f8;
                 c += vec3(1.0, 0.95, 0.8) * smoothstep(0.9985, 0.9992, facing);
-                c += vec3(1.0, 0.85, 0.6) * (pow(facing, 24.0) * 0.35 + pow(facing, 4.0) * 0.08);
+                c += vec3(1.0, 0.85, 0.6) * (f24 * 0.35 + f4 * 0.08);
                 if (d.y > 0.02)
                 {
                     // Clouds on a flat layer overhead: far ones crowd towards the horizon and fade into the haze.
                     vec2 q = d.xz / (d.y + 0.08) * 1.6 + vec2(cloudTime * 0.01, 0.0);
                     float n = noise(q) * 0.6 + noise(q * 2.3 + 7.1) * 0.3 + noise(q * 5.1 + 3.7) * 0.1;
                     float cover = smoothstep(0.5, 0.78, n) * smoothstep(0.0, 0.06, d.y);
-                    vec3 cloud = mix(vec3(0.93, 0.95, 0.98), vec3(1.0, 0.97, 0.9), pow(facing, 6.0));
+                    vec3 cloud = mix(vec3(0.93, 0.95, 0.98), vec3(1.0, 0.97, 0.9), f6);
                     c = mix(c, cloud, cover * 0.85);
                 }
             }
-            if (d.y < 0.0)
-            {
-                // Below the horizon the city goes on down to its ground: blocks of 64 m parted by 14 m
-                // streets (the grid the blocks around the landing stand on), some blocks parks, the rest
-                // roofs of lower buildings; the detail gives way to the blocks' mean colour with distance.
-                float below = ground.w > 0.5 ? max(viewPos.y - ground.y, 1.0) : 1800.0;
-                float depth = below / max(-d.y, 0.0005);
-                vec2 g = viewPos.xz + d.xz * depth - ground.xz;
-                vec2 cell = floor(g / 64.0);
-                vec2 at = g - cell * 64.0;
-                float h = hash2(cell);
-                float street = 1.0 - step(14.0, at.x) * step(14.0, at.y);
-                vec2 lot = floor((at - 14.0) / 25.0);
-                float lh = hash2(cell * 3.1 + lot);
-                float kerb = 1.0 - step(16.0, at.x) * step(16.0, at.y) * step(at.x, 62.0) * step(at.y, 62.0);
-                vec3 block, road, average;
-                if (night > 0.0)
-                {
-                    // Dark roofs with a few lit windows; streets lit in warm pools every 16 m.
-                    vec2 w = floor(g / 4.0);
-                    block = vec3(0.035, 0.04, 0.07) * (0.7 + 0.6 * lh) + vec3(0.55, 0.45, 0.25) * step(0.94, hash2(w));
-                    if (h > 0.86) block = vec3(0.02, 0.045, 0.03);
-                    vec2 lamp = mod(g, 16.0) - 8.0;
-                    float pool = exp(-dot(lamp, lamp) * 0.05);
-                    road = vec3(0.06, 0.05, 0.05) + vec3(0.75, 0.5, 0.2) * pool;
-                    average = vec3(0.09, 0.075, 0.07);
-                }
-                else
-                {
-                    block = mix(vec3(0.5, 0.5, 0.52), vec3(0.66, 0.62, 0.57), lh) * (0.9 + 0.2 * h);
-                    block = mix(block, vec3(0.72, 0.71, 0.69), kerb);
-                    if (h > 0.86) block = mix(vec3(0.3, 0.5, 0.26), vec3(0.22, 0.4, 0.2), step(0.6, hash2(floor(g / 5.0))));
-                    road = vec3(0.3, 0.31, 0.33);
-                    average = vec3(0.5, 0.5, 0.5);
-                }
-                vec3 groundColor = mix(block, road, street);
-                groundColor = mix(groundColor, average, smoothstep(1500.0, 5000.0, depth));
-                c = mix(groundColor, fogColor, fogAmount(depth));
-            }
-            // Haze: the sky at the horizon melts into the fog the city fades to.
-            c = mix(c, fogColor, (1.0 - smoothstep(-0.05, 0.18, abs(d.y))) * 0.6);
+            c = hazed(c, d);
             // The moon shines through the haze, and the towers hide it like the rest of the sky.
             if (d.y > 0.0) c += moonLight;
             finalColor = vec4(c, 1.0);
+        }
+        """;
+
+    /// <summary>
+    /// The dome's lower half: the city goes on down to its ground below the horizon, fading into the
+    /// haze with distance.
+    /// </summary>
+    public const string GroundFragment = """
+        #version 330
+        in vec3 direction;
+        uniform float stars;
+        uniform vec4 ground;        // a point of the city ground (xyz) and 1 in w; all zero: a far ground below the eye
+        out vec4 finalColor;
+        """ + "\n" + Fog + "\n" + SkyHashes + "\n" + """
+        void main()
+        {
+            vec3 d = normalize(direction);
+            float night = stars;
+            // Below the horizon the city goes on down to its ground: blocks of 64 m parted by 14 m
+            // streets (the grid the blocks around the landing stand on), some blocks parks, the rest
+            // roofs of lower buildings; the detail gives way to the blocks' mean colour with distance.
+            float below = ground.w > 0.5 ? max(viewPos.y - ground.y, 1.0) : 1800.0;
+            float depth = below / max(-d.y, 0.0005);
+            vec2 g = viewPos.xz + d.xz * depth - ground.xz;
+            vec2 cell = floor(g / 64.0);
+            vec2 at = g - cell * 64.0;
+            float h = hash2(cell);
+            float street = 1.0 - step(14.0, at.x) * step(14.0, at.y);
+            vec2 lot = floor((at - 14.0) / 25.0);
+            float lh = hash2(cell * 3.1 + lot);
+            float kerb = 1.0 - step(16.0, at.x) * step(16.0, at.y) * step(at.x, 62.0) * step(at.y, 62.0);
+            vec3 block, road, average;
+            if (night > 0.0)
+            {
+                // Dark roofs with a few lit windows; streets lit in warm pools every 16 m.
+                vec2 w = floor(g / 4.0);
+                block = vec3(0.035, 0.04, 0.07) * (0.7 + 0.6 * lh) + vec3(0.55, 0.45, 0.25) * step(0.94, hash2(w));
+                if (h > 0.86) block = vec3(0.02, 0.045, 0.03);
+                vec2 lamp = mod(g, 16.0) - 8.0;
+                float pool = exp(-dot(lamp, lamp) * 0.05);
+                road = vec3(0.06, 0.05, 0.05) + vec3(0.75, 0.5, 0.2) * pool;
+                average = vec3(0.09, 0.075, 0.07);
+            }
+            else
+            {
+                block = mix(vec3(0.5, 0.5, 0.52), vec3(0.66, 0.62, 0.57), lh) * (0.9 + 0.2 * h);
+                block = mix(block, vec3(0.72, 0.71, 0.69), kerb);
+                if (h > 0.86) block = mix(vec3(0.3, 0.5, 0.26), vec3(0.22, 0.4, 0.2), step(0.6, hash2(floor(g / 5.0))));
+                road = vec3(0.3, 0.31, 0.33);
+                average = vec3(0.5, 0.5, 0.5);
+            }
+            vec3 groundColor = mix(block, road, street);
+            groundColor = mix(groundColor, average, smoothstep(1500.0, 5000.0, depth));
+            finalColor = vec4(hazed(mix(groundColor, fogColor, fogAmount(depth)), d), 1.0);
         }
         """;
 }

@@ -26,10 +26,10 @@ internal sealed class WorldRenderer : IDisposable
     private readonly FrameStats stats;
     private readonly GpuMeshes meshes = new();
     private readonly GpuTextures textures;
-    private readonly LitShader lit, litInstanced, building, ring, sky;
-    private readonly int litTint, litTile, litUnlit, litRim, instTile, instUnlit, instRim, ringA, ringB, ringTint, ringTile, skyTop, skyHorizon, skyStars, skyCloudTime;
-    private Material litMaterial, instancedMaterial, buildingMaterial, ringMaterial, skyMaterial;
-    private readonly Mesh skyDome;
+    private readonly LitShader lit, litInstanced, building, ring, sky, groundBelow;
+    private readonly int litTint, litTile, litUnlit, litRim, instTile, instUnlit, instRim, ringA, ringB, ringTint, ringTile, skyTop, skyHorizon, skyStars, skyCloudTime, groundStars;
+    private Material litMaterial, instancedMaterial, buildingMaterial, ringMaterial, skyMaterial, groundMaterial;
+    private readonly Mesh skyAbove, skyBelow;
     private readonly Texture2D white, black;
     private readonly MeshBatches batches = new();
     private readonly MeshDetail detail = new();
@@ -53,6 +53,7 @@ internal sealed class WorldRenderer : IDisposable
         building = new LitShader(Shaders.BuildingVertex, Shaders.BuildingFragment);
         ring = new LitShader(Shaders.LitVertex, Shaders.RingFragment);
         sky = new LitShader(Shaders.SkyVertex, Shaders.SkyFragment);
+        groundBelow = new LitShader(Shaders.SkyVertex, Shaders.GroundFragment);
         litTint = lit.Location("tint");
         litTile = lit.Location("tile");
         litUnlit = lit.Location("unlit");
@@ -68,20 +69,23 @@ internal sealed class WorldRenderer : IDisposable
         skyHorizon = sky.Location("skyHorizon");
         skyStars = sky.Location("stars");
         skyCloudTime = sky.Location("cloudTime");
+        groundStars = groundBelow.Location("stars");
         if (ShadersValid) BindInstancing();
         litMaterial = MaterialFor(lit);
         instancedMaterial = MaterialFor(litInstanced);
         buildingMaterial = MaterialFor(building);
         ringMaterial = MaterialFor(ring);
         skyMaterial = MaterialFor(sky);
-        skyDome = Raylib.GenMeshSphere(1f, 24, 32);
+        groundMaterial = MaterialFor(groundBelow);
+        skyAbove = SkyDome.Half(upper: true);
+        skyBelow = SkyDome.Half(upper: false);
         white = SolidTexture(new Color(255, 255, 255, 255));
         black = SolidTexture(new Color(0, 0, 0, 255));
         effects = new EffectsRenderer(stats);
     }
 
     /// <summary>False when the driver refused a program; the host reports it and stops.</summary>
-    public bool ShadersValid => lit.Valid && litInstanced.Valid && building.Valid && ring.Valid && sky.Valid;
+    public bool ShadersValid => lit.Valid && litInstanced.Valid && building.Valid && ring.Valid && sky.Valid && groundBelow.Valid;
 
     /// <summary>The authoring guides to draw over the world (lines and spheres), or null for none.</summary>
     public GuideDrawing? Guides { get; set; }
@@ -139,7 +143,7 @@ internal sealed class WorldRenderer : IDisposable
 
         WorldView.Begin(camera);
         var world = new WorldLook(look);
-        foreach (var s in (ReadOnlySpan<LitShader>)[lit, litInstanced, building, ring, sky]) s.SetWorld(world, camera.Position);
+        foreach (var s in (ReadOnlySpan<LitShader>)[lit, litInstanced, building, ring, sky, groundBelow]) s.SetWorld(world, camera.Position);
         // Nearest first and the sky after the solids: a software driver then shades each pixel about once.
         CollectAndDrawSolids(renderers!, camera, new ViewCone(camera, width, height));
         DrawSky(look, camera);
@@ -156,14 +160,17 @@ internal sealed class WorldRenderer : IDisposable
         sky.Set(skyHorizon, Vec3(look.SkyHorizon));
         sky.Set(skyStars, look.IsNight ? 1f : 0f);
         sky.Set(skyCloudTime, (float)(look.Scene?.Runtime.Time.Time ?? 0) % 100000f);
+        groundBelow.Set(groundStars, look.IsNight ? 1f : 0f);
         // The dome sits on the far plane (its shader sets depth 1), so it only fills what the solids left.
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthMask();
         Rlgl.DisableBackfaceCulling();
         float radius = camera.Far * 0.5f;
         var model = Matrix4x4.CreateScale(radius) * Matrix4x4.CreateTranslation(camera.Position);
-        Raylib.DrawMesh(skyDome, skyMaterial, WorldView.ToRaylib(model));
-        stats.DrawCalls++;
+        var at = WorldView.ToRaylib(model);
+        Raylib.DrawMesh(skyAbove, skyMaterial, at);
+        Raylib.DrawMesh(skyBelow, groundMaterial, at);
+        stats.DrawCalls += 2;
         Rlgl.EnableBackfaceCulling();
         Rlgl.EnableDepthMask();
     }
@@ -358,9 +365,10 @@ internal sealed class WorldRenderer : IDisposable
     {
         effects.Dispose();
         meshes.Dispose();
-        Raylib.UnloadMesh(skyDome);
+        Raylib.UnloadMesh(skyAbove);
+        Raylib.UnloadMesh(skyBelow);
         Raylib.UnloadTexture(white);
         Raylib.UnloadTexture(black);
-        foreach (var s in (ReadOnlySpan<LitShader>)[lit, litInstanced, building, ring, sky]) s.Dispose();
+        foreach (var s in (ReadOnlySpan<LitShader>)[lit, litInstanced, building, ring, sky, groundBelow]) s.Dispose();
     }
 }
