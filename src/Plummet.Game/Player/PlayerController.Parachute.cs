@@ -4,6 +4,7 @@ using Plummet.Engine.Effects;
 using Plummet.Engine.Physics;
 using Plummet.Engine.Tweening;
 using Plummet.Game.Art;
+using Plummet.Game.Art.Sounds;
 using Plummet.Game.Hub;
 
 namespace Plummet.Game.Player;
@@ -25,7 +26,12 @@ public sealed partial class PlayerController
         if (onDeployMusic is not null)
         {
             onDeployMusic.Channel = SoundChannel.Music;
-            onDeployMusic.Play();
+            canopyMusicWaiting = true;
+            if (onDeployMusic.Clip is null && !Runtime.Assets.TryGetMade(GameSounds.MenuMusic, out _) && !Runtime.Assets.IsPending(GameSounds.MenuMusic))
+            {
+                _ = Runtime.Assets.Prepare([GameSounds.MenuMusic]);
+            }
+            StartCanopyMusic();
         }
         TrailControl(true, trailPack);
         if (audioSource is not null && openChute is not null) audioSource.PlayOneShot(openChute);
