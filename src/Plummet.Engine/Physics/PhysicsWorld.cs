@@ -89,7 +89,8 @@ public sealed partial class PhysicsWorld : IDisposable
         world.BroadPhaseFilter = new PairFilter(this);
         world.DynamicTree.Filter = MayPair;
         JitterReserve.World(world, PairCapacity);
-        JitterReserve.PairSlots(world, 4 * PairCapacity);
+        // Room for the busiest moment seen: the limbs of a crashed chain of 15 piled up make ~2,700 pairs.
+        JitterReserve.PairSlots(world, 16 * PairCapacity);
         Array.Fill(layerCollision, uint.MaxValue);
         onBeginCollide = OnBeginCollide;
         InitQueries();
