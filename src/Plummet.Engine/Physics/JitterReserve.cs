@@ -1,5 +1,7 @@
 using System.Reflection;
+using System.Runtime.CompilerServices;
 using Jitter2;
+using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 
 namespace Plummet.Engine.Physics;
@@ -56,6 +58,36 @@ internal static class JitterReserve
     public static void StaticBody(RigidBody body, int capacity)
     {
         if (BodyContacts?.GetValue(body) is HashSet<Arbiter> contacts) contacts.EnsureCapacity(capacity);
+    }
+
+    /// <summary>
+    /// Gives a reused shape a fresh Jitter id, as a new shape would get: a contact orders its two shapes
+    /// by id, so a shape that kept its old one would be solved in another order than a new one. False if
+    /// this Jitter has no such field; the caller then makes a new shape.
+    /// </summary>
+    public static bool Renumber(Shape shape)
+    {
+        if (!CanRenumber) return false;
+        ShapeIdOf(shape) = Jitter2.World.RequestId();
+        return true;
+    }
+
+    private static readonly bool CanRenumber = ShapeIdIsThere();
+
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "ShapeId")]
+    private static extern ref ulong ShapeIdOf(Shape shape);
+
+    private static bool ShapeIdIsThere()
+    {
+        try
+        {
+            _ = ShapeIdOf(new SphereShape(1f));
+            return true;
+        }
+        catch (MissingFieldException)
+        {
+            return false;
+        }
     }
 
     private static void Stock(System.Collections.Generic.Stack<Arbiter>? stock, int count)

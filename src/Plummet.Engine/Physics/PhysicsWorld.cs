@@ -38,11 +38,20 @@ public sealed partial class PhysicsWorld : IDisposable
     /// <summary>Room made up front in the per-step pair sets, event list and waiting colliders.</summary>
     private const int PairCapacity = 512;
 
+    /// <summary>
+    /// Tags made up front for colliders that change in play: a whole chain of 40 ragdolls turning solid at
+    /// once changes ~500 colliders, whose old tags may be given out again only two steps later.
+    /// </summary>
+    private const int SpareTagCapacity = 512;
+
     /// <summary>Room made up front in each moving body's contact sets: a ragdoll limb on a roof touches a few things at most.</summary>
     private const int BodyContactCapacity = 16;
 
-    /// <summary>The same for a static collider's body: a roof or a pad that several bodies rest on.</summary>
-    private const int StaticContactCapacity = 8;
+    /// <summary>
+    /// The same for a static collider's body: a roof or a pad that several bodies rest on; a chain of
+    /// crashed divers on one roof touches it with a dozen limbs each.
+    /// </summary>
+    private const int StaticContactCapacity = 64;
 
     [ThreadStatic]
     private static Collider? deliveryOther;
@@ -68,6 +77,7 @@ public sealed partial class PhysicsWorld : IDisposable
     private HashSet<TriggerPair> lastTriggerPairs = new(PairCapacity);
     private readonly HashSet<TriggerPair> separatedPairs = new(PairCapacity);
     private readonly Queue<(ShapeTag Tag, long Step)> retiredTags = new(PairCapacity);
+    private readonly Stack<ShapeTag> spareTags = new(SpareTagCapacity);
     private long completedSteps;
     private int shapeSerial;
     private int bodySerial;
@@ -94,6 +104,7 @@ public sealed partial class PhysicsWorld : IDisposable
         Array.Fill(layerCollision, uint.MaxValue);
         onBeginCollide = OnBeginCollide;
         InitQueries();
+        for (int i = 0; i < SpareTagCapacity; i++) spareTags.Push(new ShapeTag());
     }
 
     public Scene Scene { get; }
@@ -805,9 +816,19 @@ public sealed partial class PhysicsWorld : IDisposable
             c.RelativeRotation = r;
             if (t.LengthSquared() > 1e-12f || MathF.Abs(r.W) < 1f - 1e-7f)
             {
-                if (c.SpareWrapper is { RigidBody: null } wrapper && c.SpareWrapped == shape && c.SpareWrapperPosition == t && c.SpareWrapperRotation == r)
+                bool placed = c.SpareWrapperPosition == t && c.SpareWrapperRotation == r;
+                // A limb's placement on its body drifts by rounding as the limb is posed: a wrapper
+                // placed elsewhere is moved, with a new id as a new wrapper would have.
+                if (c.SpareWrapper is { RigidBody: null } wrapper && c.SpareWrapped == shape && (placed || JitterReserve.Renumber(wrapper)))
                 {
                     wrapper.Tag = tag;
+                    if (!placed)
+                    {
+                        wrapper.Translation = t.ToJ();
+                        wrapper.Transformation = JitterMath.ToMatrix(r);
+                        c.SpareWrapperPosition = t;
+                        c.SpareWrapperRotation = r;
+                    }
                 }
                 else
                 {
@@ -845,12 +866,20 @@ public sealed partial class PhysicsWorld : IDisposable
         c.Tag = null;
     }
 
-    /// <summary>A tag for a collider's new shape: a retired one that no pair can name any more, else a new one.</summary>
+    /// <summary>
+    /// A tag for a collider's new shape: a retired one that no pair can name any more; else, for a collider
+    /// that had a shape before (a change in play), one from the stock; else a new one. A level's own
+    /// colliders, made while it loads, leave the stock to play.
+    /// </summary>
     private ShapeTag NewTag(Collider c, Body? body)
     {
         if (retiredTags.Count > 0 && retiredTags.Peek().Step + 2 <= completedSteps)
         {
             return retiredTags.Dequeue().Tag.Begin(c, body, c.Owner.Layer, c.IsTrigger, ++shapeSerial);
+        }
+        if (c.SpareShape is not null && spareTags.TryPop(out var spare))
+        {
+            return spare.Begin(c, body, c.Owner.Layer, c.IsTrigger, ++shapeSerial);
         }
         return new ShapeTag(c, body, c.Owner.Layer, c.IsTrigger, ++shapeSerial);
     }

@@ -15,6 +15,11 @@ internal sealed class ShapeTag
 {
     public ShapeTag(Collider collider, Body? body, int layer, bool isTrigger, int serial) => Begin(collider, body, layer, isTrigger, serial);
 
+    /// <summary>A dead tag kept in stock, standing for no collider until <see cref="Begin"/>.</summary>
+    public ShapeTag()
+    {
+    }
+
     public Collider Collider { get; private set; } = null!;
 
     /// <summary>The body the shape belongs to; null for a static collider.</summary>
