@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
+using System.Reflection;
 using System.Runtime.InteropServices;
 using Plummet.Desktop.Audio;
 using Plummet.Desktop.Interface;
@@ -42,6 +43,7 @@ internal sealed class DesktopHost : IDisposable
     private WorldRenderer? world;
     private GpuWarmup? warmup;
     private Task? preparing;
+    private Task? compiling;
     private GpuTextures? textures;
     private InterfaceRenderer? screenInterface;
     private PausePanel? pausePanel;
@@ -81,6 +83,8 @@ internal sealed class DesktopHost : IDisposable
         demo = new IdleDemo(runtime);
         pilot = options.Autopilot || options.Benchmark ? new Autopilot() : null;
         loads = new LoadTimes(runtime.Scenes, runtime.Log);
+        // Frames go on in real time while the screen fades to black: the next scene is built meanwhile.
+        runtime.Scenes.BuildWhileFading = true;
         // Measured and scripted runs are no player's; a replay being watched records nothing either.
         recorder = Scripted || options.ReplayPath is not null ? null : new RunRecorder(runtime, () => demo.Active);
     }
@@ -174,7 +178,7 @@ internal sealed class DesktopHost : IDisposable
         // Made here, not with the host: the scenes it counts are registered while the window opens.
         if (options.Benchmark) benchmark ??= new BenchmarkRun(runtime, loads, Console.Out, options.Seed ?? 1, options.Frames, options.Level, options.Runs)
         {
-            MenuReady = () => warmup is { Done: true },
+            MenuReady = () => warmup is { Done: true } && compiling is { IsCompleted: true },
         };
         var clock = Stopwatch.StartNew();
         double last = 0;
@@ -266,6 +270,7 @@ internal sealed class DesktopHost : IDisposable
             if (runtime.Scenes.Current?.Name == DesktopStart.MenuScene && !lastScripted)
             {
                 preparing ??= Game.Art.GameArt.PrepareInBackground(runtime.Assets);
+                compiling ??= CodeWarmup.Start(LevelCode());
                 warmup?.Step(WarmupBudgetMs);
                 audio.WarmUp(runtime.Assets);
             }
@@ -285,6 +290,14 @@ internal sealed class DesktopHost : IDisposable
             if (DiverLine() is { } diver) Console.WriteLine(diver);
         }
         return signalExit != 0 ? signalExit : exit;
+    }
+
+    /// <summary>The code a level runs beyond the menu's: the game's, the engine's, the drawing's and the physics library's.</summary>
+    private static Assembly[] LevelCode()
+    {
+        var physics = AppDomain.CurrentDomain.GetAssemblies().FirstOrDefault(a => a.GetName().Name == "Jitter2");
+        Assembly[] ours = [typeof(GameRegistration).Assembly, typeof(Runtime).Assembly, typeof(DesktopHost).Assembly];
+        return physics is null ? ours : [.. ours, physics];
     }
 
     /// <summary>

@@ -65,6 +65,7 @@ public static class Program
             return window;
         });
         Interface.Fonts.StartRasterizing();
+        WindowIcon.StartDrawing();
         var options = DesktopOptions.Parse(args, Console.Out, Console.Error, out int exitCode);
         if (options is null)
         {

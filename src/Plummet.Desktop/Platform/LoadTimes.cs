@@ -41,8 +41,19 @@ internal sealed class LoadTimes
         if (loaded is null || --framesToGo > 0) return;
         double load = scenes.LastLoadMilliseconds;
         double after = Stopwatch.GetElapsedTime(loadedAt).TotalMilliseconds;
-        LastReadyMilliseconds = load + after;
-        log.Info(string.Create(CultureInfo.InvariantCulture, $"Scene \"{loaded.Name}\" ready in {load + after:0} ms: loaded in {load:0} ms, first frame {after:0} ms later."));
+        if (scenes.LastBuiltWhileFading)
+        {
+            // Built on a worker under the fade: the player waits only for what the covered frame still did.
+            double build = scenes.LastBuildMilliseconds, wait = scenes.LastFadeWaitMilliseconds, show = load - build;
+            LastReadyMilliseconds = wait + show + after;
+            log.Info(string.Create(CultureInfo.InvariantCulture,
+                $"Scene \"{loaded.Name}\" ready in {LastReadyMilliseconds:0} ms after the fade covered the screen: built in {build:0} ms on a worker while it faded (the fade waited {wait:0} ms for it), shown in {show:0} ms, first frame {after:0} ms later."));
+        }
+        else
+        {
+            LastReadyMilliseconds = load + after;
+            log.Info(string.Create(CultureInfo.InvariantCulture, $"Scene \"{loaded.Name}\" ready in {load + after:0} ms: loaded in {load:0} ms, first frame {after:0} ms later."));
+        }
         loaded = null;
     }
 }

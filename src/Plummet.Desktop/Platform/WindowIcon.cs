@@ -1,4 +1,5 @@
 using System.Runtime.InteropServices;
+using Plummet.Engine.Assets;
 using Plummet.Game.Art;
 using Raylib_cs;
 
@@ -9,9 +10,17 @@ internal static class WindowIcon
 {
     private static readonly int[] Sizes = [32, 64, 128];
 
+    // Drawn in code, which takes a while; a worker starts on it while the window opens.
+    private static Task<Texture[]>? drawing;
+
+    /// <summary>Starts drawing the icon on a worker; <see cref="Set"/> takes it up.</summary>
+    public static void StartDrawing() => drawing ??= Task.Run(Draw);
+
+    private static Texture[] Draw() => Array.ConvertAll(Sizes, GameIcon.Make);
+
     public static unsafe void Set()
     {
-        var pictures = Array.ConvertAll(Sizes, GameIcon.Make);
+        var pictures = Interlocked.Exchange(ref drawing, null)?.GetAwaiter().GetResult() ?? Draw();
         var handles = new GCHandle[pictures.Length];
         var images = stackalloc Image[pictures.Length];
         try

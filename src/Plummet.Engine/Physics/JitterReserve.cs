@@ -33,8 +33,8 @@ internal static class JitterReserve
 
     /// <summary>
     /// Jitter's set of broad-phase pairs starts with 16,384 slots and looks at every slot every step
-    /// (~15 µs here), while a level keeps a few dozen pairs. This starts it at <paramref name="slots"/>
-    /// (a power of two); it still grows by itself once it holds half that many.
+    /// (~10 µs here), while a level keeps a few dozen pairs. This starts it at <paramref name="slots"/>
+    /// (a power of two); it grows by itself, allocating, once it holds half that many.
     /// </summary>
     public static void PairSlots(World world, int slots)
     {

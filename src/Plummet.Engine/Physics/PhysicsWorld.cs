@@ -89,7 +89,8 @@ public sealed partial class PhysicsWorld : IDisposable
         world.BroadPhaseFilter = new PairFilter(this);
         world.DynamicTree.Filter = MayPair;
         JitterReserve.World(world, PairCapacity);
-        JitterReserve.PairSlots(world, 4 * PairCapacity);
+        // Room for the busiest moment seen: the limbs of a crashed chain of 15 piled up make ~2,700 pairs.
+        JitterReserve.PairSlots(world, 16 * PairCapacity);
         Array.Fill(layerCollision, uint.MaxValue);
         onBeginCollide = OnBeginCollide;
         InitQueries();
@@ -222,11 +223,15 @@ public sealed partial class PhysicsWorld : IDisposable
                 var rot = node.Rotation;
                 var pos = node.Position + Vector3.Transform(b.ScaledCentre, rot);
                 b.SyncVersion = node.Version;
-                int depth = DepthOf(node);
-                if (depth != b.Depth)
+                // Depth orders the writing back of moving bodies only; a kinematic one takes it when it turns dynamic.
+                if (!b.Kinematic)
                 {
-                    b.Depth = depth;
-                    orderDirty = true;
+                    int depth = DepthOf(node);
+                    if (depth != b.Depth)
+                    {
+                        b.Depth = depth;
+                        orderDirty = true;
+                    }
                 }
                 b.TargetPosition = pos;
                 b.TargetRotation = rot;
@@ -257,7 +262,8 @@ public sealed partial class PhysicsWorld : IDisposable
             c.SyncVersion = node.Version;
             var body = c.Attached;
             bool ownNode = body is not null && body.Node == node;
-            var scale = node.LossyScale;
+            // A body's own colliders share the scale its push just read.
+            var scale = ownNode && body!.SyncVersion == node.Version ? body.SyncScale : node.LossyScale;
             if (scale != c.SyncScale || (!ownNode && FindBody(c.Owner) != body))
             {
                 // A static shape that only changed size keeps its shape, and so its contacts.

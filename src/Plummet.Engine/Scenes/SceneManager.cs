@@ -11,6 +11,10 @@ public sealed class SceneManager
 {
     private readonly Runtime runtime;
     private string? pendingLoad;
+    private Task<BuiltScene>? fadeBuild;
+    private string? fadeBuildName;
+
+    private readonly record struct BuiltScene(Scene? Scene, string? Error);
 
     internal SceneManager(Runtime runtime) => this.runtime = runtime;
 
@@ -19,6 +23,12 @@ public sealed class SceneManager
     public Scene? Current { get; private set; }
 
     public SceneFade Fade { get; } = new();
+
+    /// <summary>
+    /// Whether a fade builds its scene on a worker while the screen covers, so that the covered frame only
+    /// shows it. For hosts whose frames are drawn in real time; headless runs build in the covered frame.
+    /// </summary>
+    public bool BuildWhileFading { get; set; }
 
     /// <summary>Raised when a new scene is about to go live: the old one is gone and nothing of the new one has run yet.</summary>
     public event Action<Scene>? GoingLive;
@@ -41,6 +51,7 @@ public sealed class SceneManager
     /// <summary>Replaces the current scene with <paramref name="name"/> at once; for hosts and tests between frames.</summary>
     public bool LoadNow(string name)
     {
+        LastBuiltWhileFading = false;
         var scene = Build(name, out string? error);
         if (scene is null)
         {
@@ -75,6 +86,7 @@ public sealed class SceneManager
     {
         long started = System.Diagnostics.Stopwatch.GetTimestamp();
         Show(built);
+        LastBuildMilliseconds = built.BuildMilliseconds;
         LastLoadMilliseconds = built.BuildMilliseconds + System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds;
     }
 
@@ -110,8 +122,53 @@ public sealed class SceneManager
             return false;
         }
         Fade.Begin(name, color, speedMultiplier);
+        if (BuildWhileFading)
+        {
+            fadeBuildName = name;
+            fadeBuild = Task.Run(() =>
+            {
+                try
+                {
+                    var scene = Build(name, out string? error);
+                    return new BuiltScene(scene, error);
+                }
+                catch (Exception e)
+                {
+                    return new BuiltScene(null, $"Scene \"{name}\" could not be loaded: {e.Message}");
+                }
+            });
+        }
         return true;
     }
+
+    /// <summary>The covered frame of a fade: shows the scene its worker built (waiting for it if it is not done yet), or builds it now.</summary>
+    private bool ShowFaded(string name)
+    {
+        var task = fadeBuild;
+        fadeBuild = null;
+        if (task is null || fadeBuildName != name) return LoadNow(name);
+        long waited = System.Diagnostics.Stopwatch.GetTimestamp();
+        var built = task.GetAwaiter().GetResult();
+        LastFadeWaitMilliseconds = System.Diagnostics.Stopwatch.GetElapsedTime(waited).TotalMilliseconds;
+        if (built.Scene is null)
+        {
+            runtime.Log.Error(built.Error ?? $"Scene \"{name}\" could not be loaded.");
+            if (Current is not null) runtime.Log.Error($"Staying in \"{Current.Name}\".");
+            return false;
+        }
+        LastBuiltWhileFading = true;
+        ShowNow(built.Scene);
+        return true;
+    }
+
+    /// <summary>Whether the last scene shown was built on a worker while a fade covered the screen (see <see cref="BuildWhileFading"/>).</summary>
+    public bool LastBuiltWhileFading { get; private set; }
+
+    /// <summary>With <see cref="LastBuiltWhileFading"/>: how long the covered frame waited for the worker to finish building.</summary>
+    public double LastFadeWaitMilliseconds { get; private set; }
+
+    /// <summary>How long the last scene took to build (read and made, not yet shown), on whichever thread built it.</summary>
+    public double LastBuildMilliseconds { get; private set; }
 
     internal void EndOfFrame(float unscaledDt)
     {
@@ -122,7 +179,7 @@ public sealed class SceneManager
             LoadNow(name);
         }
         string? fadeLoad = Fade.Advance(unscaledDt);
-        if (fadeLoad is not null && !LoadNow(fadeLoad)) Fade.Abort();
+        if (fadeLoad is not null && !ShowFaded(fadeLoad)) Fade.Abort();
     }
 }
 

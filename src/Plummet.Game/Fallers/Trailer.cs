@@ -59,6 +59,9 @@ public sealed class Trailer : Component, IDrawsGuides
 
     private CollectInfo? LevelHub => CollectInfo.Of(this);
 
+    /// <summary>Metres added to the check that stands for the crash sweeps, beyond any rounding of theirs.</summary>
+    private const float NearMargin = 0.5f;
+
     // The log lines of a catch and a landing, made once: a catch in play allocates nothing.
     private string catchingLine = "";
     private string landedLine = "";
@@ -121,8 +124,10 @@ public sealed class Trailer : Component, IDrawsGuides
         if (hub is null) return;
         var physics = Scene!.Physics;
         var origin = Node.Position;
-        // Most frames the diver is clear of both: one cast over both masks says so, for half the work.
-        if (!physics.SphereCast(origin, crashRadius, MathX.Down, crashRadius, new LayerMask(hub.crashMask.Value | hub.landingMask.Value), out _)) return;
+        // Most frames the diver is clear of both: one check of a sphere around the whole sweep, over both
+        // masks, says so for less than either sweep costs. The margin keeps a shape the sweeps would just touch inside it.
+        var around = origin + MathX.Down * (crashRadius * 0.5f);
+        if (!physics.SphereCheck(around, crashRadius * 1.5f + NearMargin, new LayerMask(hub.crashMask.Value | hub.landingMask.Value))) return;
         if (physics.SphereCast(origin, crashRadius, MathX.Down, crashRadius, hub.crashMask, out _)) Crash();
         if (physics.SphereCast(origin, crashRadius, MathX.Down, crashRadius, hub.landingMask, out _))
         {

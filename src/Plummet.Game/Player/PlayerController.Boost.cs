@@ -21,11 +21,23 @@ public sealed partial class PlayerController
 
         var physics = Scene!.Physics;
         var origin = Node.Position;
-        // All three are cast every step: each one's spark shows or goes out by its own ray.
-        bool left = BoostRay(physics, origin, MathX.Left, 0, hub.crashMask);
-        bool right = BoostRay(physics, origin, MathX.Right, 1, hub.crashMask);
-        bool down = BoostRay(physics, origin, MathX.Down, 2, hub.crashMask);
-        bool close = left || right || down;
+        // All three are cast every step: each one's spark shows or goes out by its own ray. The rays
+        // reach boostDistance, so with nothing that near (and a margin for the checks' rounding) all three miss.
+        bool close;
+        if (physics.SphereCheck(origin, boostDistance + NearMargin, hub.crashMask))
+        {
+            bool left = BoostRay(physics, origin, MathX.Left, 0, hub.crashMask);
+            bool right = BoostRay(physics, origin, MathX.Right, 1, hub.crashMask);
+            bool down = BoostRay(physics, origin, MathX.Down, 2, hub.crashMask);
+            close = left || right || down;
+        }
+        else
+        {
+            StopSpark(0);
+            StopSpark(1);
+            StopSpark(2);
+            close = false;
+        }
 
         if (!close)
         {

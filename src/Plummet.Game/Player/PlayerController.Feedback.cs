@@ -45,6 +45,7 @@ public sealed partial class PlayerController
     private float windVolume = -1f;
     private float levelMusicVolume;
     private bool levelMusicWaiting;
+    private bool canopyMusicWaiting;
 
     /// <summary>0 to 1: where <paramref name="forwardSpeed"/> lies between no speed and the fastest, for a diver whose usual speed is <paramref name="normalSpeed"/>.</summary>
     public static float SpeedShareOf(float forwardSpeed, float normalSpeed)
@@ -68,12 +69,31 @@ public sealed partial class PlayerController
         {
             LevelMusic.Channel = SoundChannel.Music;
             levelMusicVolume = LevelMusic.Volume;
-            // The loop takes a while to make. On the menu a worker has made it already; a level started
-            // straight away has one make it now and starts its music a moment late, not its first frame.
-            if (LevelMusic.Clip is null && !Runtime.Assets.TryGetMade(GameSounds.LevelMusic, out _)) _ = Runtime.Assets.Prepare([GameSounds.LevelMusic]);
             levelMusicWaiting = true;
-            StartLevelMusic();
         }
+        // The loops take a while to make. On the menu a worker has made them already; a level started
+        // straight away has one make them now, the canopy's (wanted a minute later) after the level's,
+        // and starts its music a moment late, not its first frame.
+        bool levelLoop = LevelMusic is { Clip: null } && !Runtime.Assets.TryGetMade(GameSounds.LevelMusic, out _);
+        bool canopyLoop = onDeployMusic is { Clip: null } && !Runtime.Assets.TryGetMade(GameSounds.MenuMusic, out _);
+        if (levelLoop || canopyLoop)
+        {
+            _ = Runtime.Assets.Prepare(levelLoop && canopyLoop ? [GameSounds.LevelMusic, GameSounds.MenuMusic] : levelLoop ? [GameSounds.LevelMusic] : [GameSounds.MenuMusic]);
+        }
+        StartLevelMusic();
+    }
+
+    /// <summary>Starts the canopy's music once the canopy is open and its clip is made; until then, once a frame, it only looks.</summary>
+    private void StartCanopyMusic()
+    {
+        if (!canopyMusicWaiting || onDeployMusic is null) return;
+        if (onDeployMusic.Clip is null)
+        {
+            if (!Runtime.Assets.TryGetMade(GameSounds.MenuMusic, out var made) || made is not SoundClip clip) return;
+            onDeployMusic.Clip = clip;
+        }
+        canopyMusicWaiting = false;
+        onDeployMusic.Play();
     }
 
     /// <summary>Starts the level's music once its clip is made; until then, once a frame, it only looks.</summary>
@@ -106,6 +126,7 @@ public sealed partial class PlayerController
             if (isPlayer && windVolume >= 0f) audioSource.Volume = windVolume * MathX.Lerp(WindQuiet, WindLoud, SpeedShare);
         }
         StartLevelMusic();
+        StartCanopyMusic();
         if (parachuteDeployed && LevelMusic is { IsPlaying: true })
         {
             float v = LevelMusic.Volume - dt * LevelMusicFade * levelMusicVolume;

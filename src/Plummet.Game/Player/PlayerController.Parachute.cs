@@ -1,8 +1,10 @@
 using System.Numerics;
 using Plummet.Engine.Audio;
 using Plummet.Engine.Effects;
+using Plummet.Engine.Physics;
 using Plummet.Engine.Tweening;
 using Plummet.Game.Art;
+using Plummet.Game.Art.Sounds;
 using Plummet.Game.Hub;
 
 namespace Plummet.Game.Player;
@@ -24,7 +26,12 @@ public sealed partial class PlayerController
         if (onDeployMusic is not null)
         {
             onDeployMusic.Channel = SoundChannel.Music;
-            onDeployMusic.Play();
+            canopyMusicWaiting = true;
+            if (onDeployMusic.Clip is null && !Runtime.Assets.TryGetMade(GameSounds.MenuMusic, out _) && !Runtime.Assets.IsPending(GameSounds.MenuMusic))
+            {
+                _ = Runtime.Assets.Prepare([GameSounds.MenuMusic]);
+            }
+            StartCanopyMusic();
         }
         TrailControl(true, trailPack);
         if (audioSource is not null && openChute is not null) audioSource.PlayOneShot(openChute);
@@ -92,11 +99,24 @@ public sealed partial class PlayerController
         return hub is not null && Scene!.Physics.SphereCheck(originPassed, crashRadius, hub.landingMask);
     }
 
+    /// <summary>
+    /// Whether anything on the crash or landing layers is near the crash spheres at <paramref name="a"/> and
+    /// <paramref name="b"/>: one check of a sphere around both, so that a step in the open costs one query, not three.
+    /// </summary>
+    private bool AnythingNear(Vector3 a, Vector3 b)
+    {
+        var hub = LevelHub;
+        if (hub is null) return false;
+        float around = crashRadius + Vector3.Distance(a, b) * 0.5f + NearMargin;
+        return Scene!.Physics.SphereCheck((a + b) * 0.5f, around, new LayerMask(hub.crashMask.Value | hub.landingMask.Value));
+    }
+
     /// <summary>The first part of the physics step: true when a contact ended the flight.</summary>
     private bool ContactTest()
     {
         var spine = midSpine?.Position ?? Node.Position;
         var headPos = head?.Position ?? Node.Position;
+        if (!AnythingNear(spine, headPos)) return false;
         bool contact = OwnCrashLoop(spine) || OwnCrashLoop(headPos) || LandingCheck(spine);
         if (!contact) return false;
         ReleaseParachute();

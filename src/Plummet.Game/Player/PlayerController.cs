@@ -103,6 +103,12 @@ public sealed partial class PlayerController : Component
     public float specialDist = 3f;
     public float hangDistTrailStep = 5f;
 
+    /// <summary>
+    /// Metres added to a check that stands for finer queries inside it, so that a shape those would just
+    /// touch is well inside it whatever the queries' rounding.
+    /// </summary>
+    private const float NearMargin = 0.5f;
+
     private readonly List<RibbonTrail> trailScratch = [];
     private readonly List<Body> bodyScratch = [];
     private readonly List<Collider> colliderScratch = [];

@@ -80,8 +80,9 @@ internal static class DiverTemplates
         boost.Loop = true;
         boost.Volume = 0.7f;
         pc.normalAudioSRC = boost;
+        // The canopy's music, the menu's loop: found when the canopy opens, as the level's music is at the
+        // start, so that a level started straight away never makes the loop while it loads.
         var music = TemplateKit.Child(root, "deployMusic").Add<SoundSource>();
-        music.Clip = assets.Get<SoundClip>(GameSounds.MenuMusic);
         music.Loop = true;
         music.Volume = 0.5f;
         pc.onDeployMusic = music;

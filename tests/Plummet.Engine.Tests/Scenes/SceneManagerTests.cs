@@ -13,6 +13,8 @@ public class SceneManagerTests
     private readonly LogCapture capture;
     private readonly Journal journal = new();
     private readonly Dictionary<string, int> builds = [];
+    private readonly int mainThread = Environment.CurrentManagedThreadId;
+    private bool builtOnWorker;
 
     public SceneManagerTests()
     {
@@ -23,6 +25,7 @@ public class SceneManagerTests
             runtime.Scenes.Registry.Register(name, scene =>
             {
                 builds[name] = builds.GetValueOrDefault(name) + 1;
+                if (Environment.CurrentManagedThreadId != mainThread) Volatile.Write(ref builtOnWorker, true);
                 var o = scene.CreateObject(name + "Object");
                 o.Add(new Probe { Journal = journal, Label = name });
             });
@@ -128,14 +131,20 @@ public class SceneManagerTests
         Assert.Equal(1, journal.Count("Menu:frame"));
     }
 
-    [Fact]
-    public void The_fade_covers_on_unscaled_time_loads_once_uncovers_and_refuses_a_second_request()
+    // Built on a worker while the screen covers, or in the covered frame: the same frames see the same scenes.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_fade_covers_on_unscaled_time_loads_once_uncovers_and_refuses_a_second_request(bool buildWhileFading)
     {
+        runtime.Scenes.BuildWhileFading = buildWhileFading;
         runtime.Scenes.LoadNow("Menu");
         runtime.Time.TimeScale = 0.25f; // the fade ignores it
         var black = new Vector4(0, 0, 0, 1);
         Assert.True(runtime.Scenes.FadeTo("Game_1", black, 2f)); // half a second each way
         Assert.True(runtime.Scenes.Fade.IsRunning);
+        // The worker has the half second of real time a player's fade gives it; these frames take none.
+        if (buildWhileFading) Assert.True(SpinWait.SpinUntil(() => Volatile.Read(ref builtOnWorker), 10_000), "The scene was not built on a worker.");
         Assert.Equal(black, runtime.Scenes.Fade.Color);
 
         host.RunFrames(15);
@@ -158,21 +167,25 @@ public class SceneManagerTests
         Assert.Equal(0f, runtime.Scenes.Fade.Cover);
         Assert.Equal(1, builds["Game_1"]);
         Assert.Equal(1, journal.Count("Game_1:start"));
+        Assert.Equal(buildWhileFading, runtime.Scenes.LastBuiltWhileFading);
 
         Assert.True(runtime.Scenes.FadeTo("Menu", black, 1f));
         Assert.Empty(capture.Errors);
     }
 
-    [Fact]
-    public void A_fade_to_a_scene_that_fails_to_build_uncovers_over_the_old_one()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_fade_to_a_scene_that_fails_to_build_uncovers_over_the_old_one(bool buildWhileFading)
     {
+        runtime.Scenes.BuildWhileFading = buildWhileFading;
         runtime.Scenes.LoadNow("Menu");
         Assert.True(runtime.Scenes.FadeTo("Broken", Vector4.One, 4f));
         host.RunFrames(15);
         Assert.Equal("Menu", Current.Name);
         host.RunFrames(15);
         Assert.False(runtime.Scenes.Fade.IsRunning);
-        Assert.Equal(2, capture.Errors.Count());
+        Assert.Equal(["Scene \"Broken\" could not be built: no such file", "Staying in \"Menu\"."], capture.Errors);
     }
 
     [Theory]

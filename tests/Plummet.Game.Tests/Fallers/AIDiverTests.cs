@@ -29,6 +29,25 @@ public class AIDiverTests
     }
 
     [Theory]
+    // The crash sweep moves the diver's sphere one radius down: it reaches two radii below the diver.
+    [InlineData(-0.05f, true)]
+    [InlineData(0.05f, false)]
+    public void A_free_diver_crashes_on_a_roof_just_within_its_crash_sweep_and_not_on_one_just_beyond(float beyondReach, bool crashes)
+    {
+        var c = new ChainLevel(divers: 1);
+        c.Hover();
+        var d = c.Divers[0];
+        d.diveSpeed = 0f;
+        c.Start();
+        var at = d.Node.Position;
+        float roof = at.Y - 2f * d.crashRadius - beyondReach;
+        c.AddBuilding(new Vector3(at.X, roof - 1f, at.Z), new Vector3(10f, 2f, 10f));
+        c.Fly();
+
+        Assert.Equal(crashes, d.crashed);
+    }
+
+    [Theory]
     [InlineData(false)]
     [InlineData(true)]
     public void A_free_diver_over_the_landing_zone_crashes_even_under_the_open_parachute(bool withBuilding)

@@ -45,6 +45,19 @@ public class BoostTests
     }
 
     [Theory]
+    [InlineData(4.95f, true)]
+    [InlineData(5.05f, false)]
+    public void A_wall_just_inside_the_rays_reach_starts_a_run_and_one_just_beyond_it_does_not(float gap, bool runs)
+    {
+        var c = new ChainLevel().Start();
+        Wall(c, Vector3.UnitX, gap);
+        c.Fly();
+
+        Assert.Equal(runs, Running(c));
+        Assert.Equal(runs, c.Sparks[1].IsPlaying);
+    }
+
+    [Theory]
     [InlineData(-1f, 0f, 0)]
     [InlineData(1f, 0f, 1)]
     [InlineData(0f, -1f, 2)]

@@ -7,6 +7,7 @@ using Plummet.Game.Art.Sounds;
 using Plummet.Game.Controls;
 using Plummet.Game.Hub;
 using Plummet.Game.Options;
+using Plummet.Game.Player;
 using Plummet.Game.Screens;
 using Plummet.TestSupport.Audio;
 
@@ -77,10 +78,25 @@ public class FeedbackTests
         }
         Assert.True(chute < land);
         Assert.DoesNotContain(GameSounds.CrashThud, started[..land]);
+        // The canopy's music takes over from the level's, its loop made while the level ran.
+        Assert.True(First(GameSounds.MenuMusic) > music);
+        Assert.True(f.Hub.player!.onDeployMusic!.IsPlaying);
 
         // A catch chimes a step higher for each member the chain already holds.
         var catchPitches = started.Select((name, i) => (name, i)).Where(p => p.name == GameSounds.CatchChime).Select(p => f.Sounds.Pitches[p.i]).ToList();
         Assert.Equal(catchPitches.Order(), catchPitches);
+    }
+
+    [Fact]
+    public void Loading_a_level_leaves_both_music_loops_to_be_found_once_it_runs()
+    {
+        var runtime = new Runtime(new Log(), seed: 1);
+        GameRegistration.Register(runtime);
+        Assert.True(runtime.Scenes.LoadNow(LevelFlow.LevelScene(1)));
+        // Either loop takes a while to make: a level started straight away must not wait for it while it loads.
+        var diver = runtime.Scenes.Current!.FindFirst<PlayerController>()!;
+        Assert.Null(diver.LevelMusic!.Clip);
+        Assert.Null(diver.onDeployMusic!.Clip);
     }
 
     [Fact]
