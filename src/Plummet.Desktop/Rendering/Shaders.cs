@@ -146,9 +146,10 @@ internal static class Shaders
         """;
 
     /// <summary>
-    /// Buildings, instanced. Facade coordinates come from the object-space position, not the mesh's
-    /// texture coordinates, so every side shows windows of one size: "Tile".x repeats across the
-    /// front and back, and the sides get as many as their depth allows at that size; "Tile".y repeats up.
+    /// Buildings, instanced, without their roof tops (<see cref="RoofVertex"/> draws those). Facade
+    /// coordinates come from the object-space position, not the mesh's texture coordinates, so every
+    /// side shows windows of one size: "Tile".x repeats across the front and back, and the sides get as
+    /// many as their depth allows at that size; "Tile".y repeats up.
     /// Per instance (unused matrix row): Tile.x, Tile.y, "Emi_Strength", "_Night".
     /// </summary>
     public const string BuildingVertex = """
@@ -162,7 +163,6 @@ internal static class Shaders
         out vec2 fragTexCoord;
         out vec3 fragLight;
         out float fragGlow;
-        out vec4 fragRoof;
         """ + "\n" + InstanceNormal + "\n" + Light + "\n" + """
         void main()
         {
@@ -174,15 +174,9 @@ internal static class Shaders
             vec3 n = abs(vertexNormal);
             vec2 tile = params.xy;
             vec2 uv;
-            // A body's top is a roof, not a facade: metres from its middle and its half size, for its
-            // parapet. (A roof slab's floor lies lower, and keeps its picture.)
-            fragRoof = vec4(0.0);
-            // Pictures run left to right as each side is seen from outside, top row at the top.
-            if (n.y > 0.5)
-            {
-                uv = (p.xz + 0.5) * tile.x;
-                if (vertexNormal.y > 0.5 && p.y > 0.999) fragRoof = vec4(p.xz * scale.xz, 0.5 * scale.xz);
-            }
+            // Pictures run left to right as each side is seen from outside, top row at the top. (A roof
+            // slab's floor, which lies lower than its top, keeps its picture.)
+            if (n.y > 0.5) uv = (p.xz + 0.5) * tile.x;
             else if (n.x > n.z) uv = vec2((0.5 + sign(vertexNormal.x) * p.z) * tile.x * scale.z / max(scale.x, 0.001), (1.0 - p.y) * tile.y);
             else uv = vec2((0.5 - sign(vertexNormal.z) * p.x) * tile.x, (1.0 - p.y) * tile.y);
             fragTexCoord = uv;
@@ -202,7 +196,6 @@ internal static class Shaders
         in vec2 fragTexCoord;
         in vec3 fragLight;
         in float fragGlow;
-        in vec4 fragRoof;
         uniform sampler2D texture0;
         uniform sampler2D emissionMap;
         uniform vec4 colDiffuse;
@@ -211,18 +204,55 @@ internal static class Shaders
 
         void main()
         {
-            vec4 facade = texture(texture0, fragTexCoord) * colDiffuse;
+            vec3 facade = texture(texture0, fragTexCoord).rgb * colDiffuse.rgb;
             vec3 glow = texture(emissionMap, fragTexCoord).rgb * fragGlow;
-            if (fragRoof.z > 0.0)
-            {
-                // A bare roof seen from above: grey felt inside a pale parapet a metre wide, and no windows.
-                vec2 toEdge = fragRoof.zw - abs(fragRoof.xy);
-                float parapet = 1.0 - step(1.0, min(toEdge.x, toEdge.y));
-                facade = vec4(mix(vec3(0.42, 0.42, 0.44), vec3(0.66, 0.65, 0.62), parapet), 1.0);
-                glow = vec3(0.0);
-            }
-            vec3 c = facade.rgb * fragLight + glow;
-            finalColor = vec4(fogged(c, fragPosition), 1.0);
+            finalColor = vec4(fogged(facade * fragLight + glow, fragPosition), 1.0);
+        }
+        """;
+
+    /// <summary>
+    /// The roof tops of buildings (the faces on top of a body, facing up), instanced as for
+    /// <see cref="BuildingVertex"/>: metres from the roof's middle and its half size, for its parapet.
+    /// </summary>
+    public const string RoofVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec3 vertexNormal;
+        in mat4 instanceTransform;
+        uniform mat4 mvp;
+        out vec3 fragPosition;
+        out vec3 fragLight;
+        out vec4 fragRoof;
+        """ + "\n" + InstanceNormal + "\n" + Light + "\n" + """
+        void main()
+        {
+            mat4 m = instanceTransform;
+            float night = m[3][3];
+            m[0][3] = 0.0; m[1][3] = 0.0; m[2][3] = 0.0; m[3][3] = 1.0;
+            vec2 scale = vec2(length(m[0].xyz), length(m[2].xyz));
+            fragRoof = vec4(vertexPosition.xz * scale, 0.5 * scale);
+            vec4 world = m * vec4(vertexPosition, 1.0);
+            fragPosition = world.xyz;
+            fragLight = light(instanceNormal(m, vertexNormal)) * night;
+            gl_Position = mvp * world;
+        }
+        """;
+
+    /// <summary>A bare roof seen from above: grey felt inside a pale parapet a metre wide, and no windows, lit and fogged.</summary>
+    public const string RoofFragment = """
+        #version 330
+        in vec3 fragPosition;
+        in vec3 fragLight;
+        in vec4 fragRoof;
+        out vec4 finalColor;
+        """ + "\n" + Fog + "\n" + """
+
+        void main()
+        {
+            vec2 toEdge = fragRoof.zw - abs(fragRoof.xy);
+            float parapet = 1.0 - step(1.0, min(toEdge.x, toEdge.y));
+            vec3 roof = mix(vec3(0.42, 0.42, 0.44), vec3(0.66, 0.65, 0.62), parapet);
+            finalColor = vec4(fogged(roof * fragLight, fragPosition), 1.0);
         }
         """;
 

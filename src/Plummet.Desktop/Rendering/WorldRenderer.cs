@@ -26,13 +26,14 @@ internal sealed class WorldRenderer : IDisposable
     private readonly FrameStats stats;
     private readonly GpuMeshes meshes = new();
     private readonly GpuTextures textures;
-    private readonly LitShader lit, litInstanced, building, ring, sky, groundBelow;
+    private readonly LitShader lit, litInstanced, building, roof, ring, sky, groundBelow;
     private readonly int litTint, litTile, litUnlit, litRim, instTile, instUnlit, instRim, ringA, ringB, ringTint, ringTile, skyTop, skyHorizon, skyStars, skyCloudTime, groundStars;
-    private Material litMaterial, instancedMaterial, buildingMaterial, ringMaterial, skyMaterial, groundMaterial;
+    private Material litMaterial, instancedMaterial, buildingMaterial, roofMaterial, ringMaterial, skyMaterial, groundMaterial;
     private readonly Mesh skyAbove, skyBelow;
     private readonly Texture2D white, black;
     private readonly MeshBatches batches = new();
     private readonly MeshDetail detail = new();
+    private readonly RoofTops roofs = new();
     private readonly EffectsRenderer effects;
 
     // The scene keeps these as renderers come and go; the draw never walks the scene.
@@ -51,6 +52,7 @@ internal sealed class WorldRenderer : IDisposable
         lit = new LitShader(Shaders.LitVertex, Shaders.LitFragment);
         litInstanced = new LitShader(Shaders.LitInstancedVertex, Shaders.LitFragment);
         building = new LitShader(Shaders.BuildingVertex, Shaders.BuildingFragment);
+        roof = new LitShader(Shaders.RoofVertex, Shaders.RoofFragment);
         ring = new LitShader(Shaders.LitVertex, Shaders.RingFragment);
         sky = new LitShader(Shaders.SkyVertex, Shaders.SkyFragment);
         groundBelow = new LitShader(Shaders.SkyVertex, Shaders.GroundFragment);
@@ -74,6 +76,7 @@ internal sealed class WorldRenderer : IDisposable
         litMaterial = MaterialFor(lit);
         instancedMaterial = MaterialFor(litInstanced);
         buildingMaterial = MaterialFor(building);
+        roofMaterial = MaterialFor(roof);
         ringMaterial = MaterialFor(ring);
         skyMaterial = MaterialFor(sky);
         groundMaterial = MaterialFor(groundBelow);
@@ -85,7 +88,7 @@ internal sealed class WorldRenderer : IDisposable
     }
 
     /// <summary>False when the driver refused a program; the host reports it and stops.</summary>
-    public bool ShadersValid => lit.Valid && litInstanced.Valid && building.Valid && ring.Valid && sky.Valid && groundBelow.Valid;
+    public bool ShadersValid => lit.Valid && litInstanced.Valid && building.Valid && roof.Valid && ring.Valid && sky.Valid && groundBelow.Valid;
 
     /// <summary>The authoring guides to draw over the world (lines and spheres), or null for none.</summary>
     public GuideDrawing? Guides { get; set; }
@@ -101,6 +104,7 @@ internal sealed class WorldRenderer : IDisposable
         litInstanced.Shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(litInstanced.Shader, "instanceTransform");
         building.Shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(building.Shader, "instanceTransform");
         building.Shader.Locs[(int)ShaderLocationIndex.MapEmission] = building.Location("emissionMap");
+        roof.Shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(roof.Shader, "instanceTransform");
     }
 
     private static Material MaterialFor(LitShader shader)
@@ -143,7 +147,7 @@ internal sealed class WorldRenderer : IDisposable
 
         WorldView.Begin(camera);
         var world = new WorldLook(look);
-        foreach (var s in (ReadOnlySpan<LitShader>)[lit, litInstanced, building, ring, sky, groundBelow]) s.SetWorld(world, camera.Position);
+        foreach (var s in (ReadOnlySpan<LitShader>)[lit, litInstanced, building, roof, ring, sky, groundBelow]) s.SetWorld(world, camera.Position);
         // Nearest first and the sky after the solids: a software driver then shades each pixel about once.
         CollectAndDrawSolids(renderers!, camera, new ViewCone(camera, width, height));
         DrawSky(look, camera);
@@ -255,13 +259,16 @@ internal sealed class WorldRenderer : IDisposable
         for (int i = 0; i < list.Count; i++)
         {
             var b = list[i];
-            var parts = meshes.Get(b.Key.Mesh);
-            if (parts.Length == 0) continue;
             Material material;
             if (b.Key.Kind == ShaderKind.Building)
             {
+                var parts = roofs.Of(b.Key.Mesh);
+                if (parts.Tops is { } tops) DrawInstanced(meshes.Get(tops), roofMaterial, b);
+                if (parts.Sides is not { } sides) continue;
                 material = buildingMaterial;
                 material.Maps[(int)MaterialMapIndex.Emission].Texture = b.Key.Emission is { } emi ? textures.Get(emi) : black;
+                SetAlbedo(ref material, b.Key);
+                DrawInstanced(meshes.Get(sides), material, b);
             }
             else
             {
@@ -269,17 +276,27 @@ internal sealed class WorldRenderer : IDisposable
                 litInstanced.Set(instTile, b.Key.Tile);
                 litInstanced.Set(instUnlit, b.Key.Kind == ShaderKind.Unlit ? 1f : 0f);
                 litInstanced.Set(instRim, b.Key.Rim);
+                SetAlbedo(ref material, b.Key);
+                DrawInstanced(meshes.Get(b.Key.Mesh), material, b);
             }
-            material.Maps[(int)MaterialMapIndex.Albedo].Texture = b.Key.Main is { } main ? textures.Get(main) : white;
-            material.Maps[(int)MaterialMapIndex.Albedo].Color = Colors.ToRaylib(b.Key.Color);
-            fixed (Matrix4x4* instances = batches.Instances(b))
+        }
+    }
+
+    private unsafe void SetAlbedo(ref Material material, in MeshBatches.Key key)
+    {
+        material.Maps[(int)MaterialMapIndex.Albedo].Texture = key.Main is { } main ? textures.Get(main) : white;
+        material.Maps[(int)MaterialMapIndex.Albedo].Color = Colors.ToRaylib(key.Color);
+    }
+
+    private unsafe void DrawInstanced(Mesh[] parts, Material material, MeshBatches.Batch b)
+    {
+        fixed (Matrix4x4* instances = batches.Instances(b))
+        {
+            foreach (var p in parts)
             {
-                foreach (var p in parts)
-                {
-                    Raylib.DrawMeshInstanced(p, material, instances, b.Count);
-                    stats.DrawCalls++;
-                    stats.Triangles += p.TriangleCount * b.Count;
-                }
+                Raylib.DrawMeshInstanced(p, material, instances, b.Count);
+                stats.DrawCalls++;
+                stats.Triangles += p.TriangleCount * b.Count;
             }
         }
     }
@@ -369,6 +386,6 @@ internal sealed class WorldRenderer : IDisposable
         Raylib.UnloadMesh(skyBelow);
         Raylib.UnloadTexture(white);
         Raylib.UnloadTexture(black);
-        foreach (var s in (ReadOnlySpan<LitShader>)[lit, litInstanced, building, ring, sky, groundBelow]) s.Dispose();
+        foreach (var s in (ReadOnlySpan<LitShader>)[lit, litInstanced, building, roof, ring, sky, groundBelow]) s.Dispose();
     }
 }
