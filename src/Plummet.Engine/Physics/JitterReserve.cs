@@ -3,6 +3,7 @@ using System.Runtime.CompilerServices;
 using Jitter2;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
+using Jitter2.LinearMath;
 
 namespace Plummet.Engine.Physics;
 
@@ -59,6 +60,38 @@ internal static class JitterReserve
     {
         if (BodyContacts?.GetValue(body) is HashSet<Arbiter> contacts) contacts.EnsureCapacity(capacity);
     }
+
+    /// <summary>
+    /// Steps a small world of its own once per thread: two limbs falling onto a slab and each other. Jitter's first steps in
+    /// a process with a moving body in contact make ~37 KB of first-time state, which would otherwise come
+    /// on the frame of the first crash in play.
+    /// </summary>
+    public static void WarmUp()
+    {
+        if (warmedUp) return;
+        warmedUp = true;
+        var world = new World { SolveMode = SolveMode.Deterministic };
+        try
+        {
+            var slab = world.CreateRigidBody();
+            slab.AddShape(new BoxShape(4f, 1f, 4f));
+            slab.MotionType = MotionType.Static;
+            for (int i = 0; i < 2; i++)
+            {
+                var limb = world.CreateRigidBody();
+                limb.AddShape(new TransformedShape(new CapsuleShape(0.2f, 0.5f), new JVector(0.1f, 0f, 0f), JMatrix.CreateRotationX(0.5f)));
+                limb.Position = new JVector(0.1f * i, 0.8f + 0.5f * i, 0f);
+            }
+            for (int i = 0; i < 60; i++) world.Step(1f / 60f, false);
+        }
+        finally
+        {
+            world.Dispose();
+        }
+    }
+
+    [ThreadStatic]
+    private static bool warmedUp;
 
     /// <summary>
     /// Gives a reused shape a fresh Jitter id, as a new shape would get: a contact orders its two shapes

@@ -91,6 +91,7 @@ public sealed partial class PhysicsWorld : IDisposable
     internal PhysicsWorld(Scene scene)
     {
         Scene = scene;
+        JitterReserve.WarmUp();
         world = new World
         {
             SolveMode = SolveMode.Deterministic,
