@@ -16,12 +16,12 @@ namespace Plummet.Game.Tests.Player;
 /// <summary>
 /// Chain members of the shipped template crashing onto a roof in Game_1: the crash's frame, with the
 /// members below it going limp and their limbs turning solid, and the second of falling onto the roof
-/// after it allocate nothing; so does a second crash of the same chain.
+/// after it allocate nothing; so does a second, larger crash of the same chain.
 /// </summary>
 [Collection(AllocationMeasurements.Name)]
 public class ChainCrashAllocationTests
 {
-    private const int Members = 5;
+    private const int Members = 9;
     private const int FramesAfter = 60;
 
     [Fact]
@@ -39,8 +39,8 @@ public class ChainCrashAllocationTests
     }
 
     /// <summary>
-    /// A fresh Game_1 with a chain of <see cref="Members"/>: member 3 is put on a roof (3 and 4 crash), then
-    /// member 1 (1 and 2 crash). The frames of each crash and the second after it that allocated, by name.
+    /// A fresh Game_1 with a chain of <see cref="Members"/>: member 6 is put on a roof (6 to 8 crash), then
+    /// member 1 (1 to 5 crash). The frames of each crash and the second after it that allocated, by name.
     /// </summary>
     private static Dictionary<string, long> CrashFrames()
     {
@@ -63,7 +63,7 @@ public class ChainCrashAllocationTests
         Assert.Equal(Members, player.CurrentTrailPoints());
 
         var allocating = new Dictionary<string, long>();
-        foreach (int member in new[] { 3, 1 })
+        foreach (int member in new[] { 6, 1 })
         {
             var crashing = player.trailComponents[member];
             crashing.Node.Position = RoofNear(scene, hub, crashing.Node.Position) + Vector3.UnitY;
