@@ -31,8 +31,8 @@ internal static class JitterReserve
         ReserveFieldsOf(world, capacity);
         ReserveFieldsOf(world.DynamicTree, capacity);
         Stock(ArbiterStock?.GetValue(world) as System.Collections.Generic.Stack<Arbiter>, capacity);
-        // Islands for every diver of a level going limp, and room in each for a pile of crashed ragdolls
-        // touching one another (eight divers make one island of ~100 limbs).
+        // Islands for every ragdoll of a level going limp, and room in each for a pile of them
+        // touching one another (eight ragdolls make one island of ~100 limbs).
         if (IslandStock?.GetValue(world) is { } islands) StockIslands(islands, capacity / 2, capacity / 4);
     }
 

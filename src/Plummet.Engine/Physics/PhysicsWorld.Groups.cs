@@ -26,7 +26,7 @@ public sealed partial class PhysicsWorld
         if (a is not ITaggedShape sa || b is not ITaggedShape sb) return true;
         var ta = sa.Tag;
         var tb = sb.Tag;
-        // Two static colliders never touch, however they are placed (a row of coins, the blocks of a building).
+        // Two static colliders never touch, however they are placed (a row of pickups, the blocks of a building).
         if (ta.Body is null && tb.Body is null) return false;
         return ta.PairGroup is null || ta.PairGroup != tb.PairGroup;
     }

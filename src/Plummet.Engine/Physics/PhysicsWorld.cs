@@ -49,7 +49,7 @@ public sealed partial class PhysicsWorld : IDisposable
 
     /// <summary>
     /// The same for a static collider's body: a roof or a pad that several bodies rest on; a chain of
-    /// crashed divers on one roof touches it with a dozen limbs each.
+    /// crashed ragdolls on one roof touches it with a dozen limbs each.
     /// </summary>
     private const int StaticContactCapacity = 64;
 
@@ -901,7 +901,7 @@ public sealed partial class PhysicsWorld : IDisposable
         var node = c.Node;
         var pos = node.TransformPoint(c.Center).ToJ();
         if (rigid.Position != pos) rigid.Position = pos;
-        // Each placement puts the shape through the broad phase again; a spinning coin's sphere need not be.
+        // Each placement puts the shape through the broad phase again; a sphere spinning in place need not be.
         if (!c.ShapeTurns) return;
         var rot = (node.Rotation * c.AxisRotation).ToJ();
         if (rigid.Orientation != rot) rigid.Orientation = rot;
