@@ -27,7 +27,7 @@ public sealed class Animator : Component
     private readonly Quaternion[] fadeFrom = new Quaternion[HumanBones.Count];
     private readonly Quaternion[] sample = new Quaternion[HumanBones.Count];
     // A motion that reads only the parameters gives the same pose while they hold still (a free
-    // diver's attack stays at 0 all level): that pose is kept and copied instead of blended again.
+    // figure's blend parameter may stay at 0 all level): that pose is kept and copied instead of blended again.
     private readonly Quaternion[] held = new Quaternion[HumanBones.Count];
     private Motion? heldMotion;
     private float[] heldFloats = [];
