@@ -1,13 +1,11 @@
-using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Engines;
 using Plummet.Engine;
 using Plummet.Engine.Hosting;
 using Plummet.Game;
 using Plummet.Game.Controls;
-using Plummet.Game.Fallers;
 using Plummet.Game.Hub;
-using Plummet.Game.Templates;
+using Plummet.TestSupport.Levels;
 
 namespace Plummet.Bench;
 
@@ -42,14 +40,8 @@ public class LevelChainBenchmarks
         Run(30);
         hub = CollectInfo.In(runtime)!;
         hub.crashMask = default;
-        var scene = runtime.CurrentScene!;
         var player = hub.player!;
-        for (int i = 0; i < Members; i++)
-        {
-            var diver = runtime.Templates.Instantiate(scene, GameTemplates.AiDiver, player.Node.Position - new Vector3(0f, 2f + i, 0f), Quaternion.Identity);
-            host.RunFrame();
-            diver.Get<Trailer>()!.CatchNPC();
-        }
+        HungChain.Catch(runtime, host, player, Members);
         Run(120);
         if (player.CurrentTrailPoints() < Members) throw new InvalidOperationException($"The chain holds {player.CurrentTrailPoints()} of {Members}.");
     }

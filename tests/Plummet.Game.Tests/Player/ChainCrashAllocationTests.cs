@@ -5,11 +5,10 @@ using Plummet.Engine.Hosting;
 using Plummet.Engine.Logging;
 using Plummet.Engine.Physics;
 using Plummet.Game.Controls;
-using Plummet.Game.Fallers;
 using Plummet.Game.Hub;
 using Plummet.Game.Screens;
-using Plummet.Game.Templates;
 using Plummet.Game.Tests.Fixtures;
+using Plummet.TestSupport.Levels;
 
 namespace Plummet.Game.Tests.Player;
 
@@ -53,12 +52,7 @@ public class ChainCrashAllocationTests
         var hub = CollectInfo.In(runtime)!;
         var scene = runtime.CurrentScene!;
         var player = hub.player!;
-        for (int i = 0; i < Members; i++)
-        {
-            var diver = runtime.Templates.Instantiate(scene, GameTemplates.AiDiver, player.Node.Position - new Vector3(0f, 2f + i, 0f), Quaternion.Identity);
-            host.RunFrame();
-            diver.Get<Trailer>()!.CatchNPC();
-        }
+        HungChain.Catch(runtime, host, player, Members);
         Fly(runtime, host, pilot, 60);
         Assert.Equal(Members, player.CurrentTrailPoints());
 
