@@ -1,3 +1,4 @@
+using System.Numerics;
 using Plummet.Engine.Mathematics;
 using Plummet.Engine.Scenes;
 using Plummet.Game.Hub;
@@ -22,11 +23,11 @@ public sealed class Coin : Component
     private bool collected;
 
     // A frame's turn, made once: it is the same every frame.
-    private System.Numerics.Quaternion spinTurn;
+    private Quaternion spinTurn;
 
     protected override void OnStart()
     {
-        spinTurn = System.Numerics.Quaternion.CreateFromAxisAngle(MathX.Up, spinSpeed * MathX.Deg2Rad);
+        spinTurn = Quaternion.CreateFromAxisAngle(MathX.Up, spinSpeed * MathX.Deg2Rad);
         if (burst is null) return;
         Scene!.Pool(burst).Prepare(BurstStock);
         // The bursts fly with the camera: its list of children has room for them all.
@@ -47,7 +48,7 @@ public sealed class Coin : Component
         var hub = CollectInfo.Of(this);
         if (burst is not null)
         {
-            var effect = Scene!.Pool(burst).Take(Node.Position, System.Numerics.Quaternion.Identity);
+            var effect = Scene!.Pool(burst).Take(Node.Position, Quaternion.Identity);
             var camera = hub?.cameraController?.cameraMain;
             if (camera is not null) effect.Node.SetParent(camera, keepWorld: true);
             if (hub is not null && effect.Get<Plummet.Engine.Audio.SoundSource>() is { } chime) chime.Pitch = hub.NextCoinPitch();

@@ -86,12 +86,7 @@ public sealed partial class PlayerController
     /// <summary>Starts the canopy's music once the canopy is open and its clip is made; until then, once a frame, it only looks.</summary>
     private void StartCanopyMusic()
     {
-        if (!canopyMusicWaiting || onDeployMusic is null) return;
-        if (onDeployMusic.Clip is null)
-        {
-            if (!Runtime.Assets.TryGetMade(GameSounds.MenuMusic, out var made) || made is not SoundClip clip) return;
-            onDeployMusic.Clip = clip;
-        }
+        if (!canopyMusicWaiting || onDeployMusic is null || !HasClip(onDeployMusic, GameSounds.MenuMusic)) return;
         canopyMusicWaiting = false;
         onDeployMusic.Play();
     }
@@ -99,14 +94,18 @@ public sealed partial class PlayerController
     /// <summary>Starts the level's music once its clip is made; until then, once a frame, it only looks.</summary>
     private void StartLevelMusic()
     {
-        if (!levelMusicWaiting || LevelMusic is null) return;
-        if (LevelMusic.Clip is null)
-        {
-            if (!Runtime.Assets.TryGetMade(GameSounds.LevelMusic, out var made) || made is not SoundClip clip) return;
-            LevelMusic.Clip = clip;
-        }
+        if (!levelMusicWaiting || LevelMusic is null || !HasClip(LevelMusic, GameSounds.LevelMusic)) return;
         levelMusicWaiting = false;
         if (!parachuteDeployed) LevelMusic.Play();
+    }
+
+    /// <summary>Whether <paramref name="source"/> has its clip, given the made <paramref name="sound"/> once a worker has it ready.</summary>
+    private bool HasClip(SoundSource source, string sound)
+    {
+        if (source.Clip is not null) return true;
+        if (!Runtime.Assets.TryGetMade(sound, out var made) || made is not SoundClip clip) return false;
+        source.Clip = clip;
+        return true;
     }
 
     /// <summary>Once a late frame step: the wind follows the speed, and the level's music gives way to the canopy's.</summary>

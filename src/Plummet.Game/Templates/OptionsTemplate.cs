@@ -4,6 +4,7 @@ using Plummet.Engine.Interface;
 using Plummet.Engine.Mathematics;
 using Plummet.Engine.Scenes;
 using Plummet.Game.Screens;
+using static Plummet.Game.Templates.ScreenTemplates;
 
 namespace Plummet.Game.Templates;
 
@@ -163,15 +164,5 @@ internal static class OptionsTemplate
         image.Color = color;
         image.ReceivesHits = false;
         return image;
-    }
-
-    private static TextLabel Label(SceneObject obj, string text, float size, Color color, TextAlignment alignment)
-    {
-        var label = obj.Add<TextLabel>();
-        label.Text = text;
-        label.FontSize = size;
-        label.Color = color;
-        label.Alignment = alignment;
-        return label;
     }
 }

@@ -77,7 +77,7 @@ internal static partial class ScreenTemplates
         return image;
     }
 
-    private static TextLabel Label(SceneObject obj, string text, float size, Color color, TextAlignment alignment = TextAlignment.Center)
+    internal static TextLabel Label(SceneObject obj, string text, float size, Color color, TextAlignment alignment = TextAlignment.Center)
     {
         var label = obj.Add<TextLabel>();
         label.Text = text;
