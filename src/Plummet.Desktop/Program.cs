@@ -117,9 +117,15 @@ public static class Program
         }
     }
 
-    /// <summary>Lets the display go once the probe no one waits for is done.</summary>
-    private static void Abandon(Task<WindowProbe> probe) =>
-        probe.ContinueWith(static done => done.Result.Dispose(), CancellationToken.None, TaskContinuationOptions.OnlyOnRanToCompletion, TaskScheduler.Default);
+    /// <summary>
+    /// Lets the display go once the probe no one needs is done. Waited for, not left behind: a process
+    /// that ends while the probe's worker is inside the GL driver can crash on its way out.
+    /// </summary>
+    private static void Abandon(Task<WindowProbe> probe)
+    {
+        ((IAsyncResult)probe).AsyncWaitHandle.WaitOne(TimeSpan.FromSeconds(5));
+        if (probe.IsCompletedSuccessfully) probe.Result.Dispose();
+    }
 
     private static int Run(DesktopOptions options, Runtime runtime, Replay? replay, Task<WindowProbe> probe, Task<FirstScene> content)
     {
