@@ -85,6 +85,7 @@ internal sealed class DesktopHost : IDisposable
         loads = new LoadTimes(runtime);
         // Frames go on in real time while the screen fades to black: the next scene is built meanwhile.
         runtime.Scenes.BuildWhileFading = true;
+        runtime.Scenes.Built += WorldRenderer.PrepareLists;
         // Measured and scripted runs are no player's; a replay being watched records nothing either.
         recorder = Scripted || options.ReplayPath is not null ? null : new RunRecorder(runtime, () => demo.Active);
     }

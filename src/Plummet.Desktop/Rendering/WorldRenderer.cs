@@ -89,6 +89,18 @@ internal sealed class WorldRenderer : IDisposable
         effects = new EffectsRenderer(stats);
     }
 
+    /// <summary>
+    /// Makes the lists the draw reads of a scene not yet live, so that they fill as it goes live: made at
+    /// its first draw they walk the whole scene (for Game_10, 3–5 ms of a level's first frame).
+    /// </summary>
+    public static void PrepareLists(Scene scene)
+    {
+        scene.ActiveList<MeshRenderer>();
+        scene.ActiveList<EngineCamera>();
+        scene.ActiveList<SceneLook>();
+        EffectsRenderer.PrepareLists(scene);
+    }
+
     /// <summary>False when the driver refused a program; the host reports it and stops.</summary>
     public bool ShadersValid => lit.Valid && litInstanced.Valid && building.Valid && roof.Valid && ring.Valid && sky.Valid && groundBelow.Valid;
 

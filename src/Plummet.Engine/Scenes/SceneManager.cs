@@ -30,6 +30,13 @@ public sealed class SceneManager
     /// </summary>
     public bool BuildWhileFading { get; set; }
 
+    /// <summary>
+    /// Raised by <see cref="Build"/> for each scene built, on the thread that built it (a worker while a
+    /// fade covers) and before anything of it runs: a host makes here what it will ask the scene for, such
+    /// as its <see cref="Scene.ActiveList{T}"/>s, off the frame that shows it. A handler touches that scene alone.
+    /// </summary>
+    public event Action<Scene>? Built;
+
     /// <summary>Raised when a new scene is about to go live: the old one is gone and nothing of the new one has run yet.</summary>
     public event Action<Scene>? GoingLive;
 
@@ -76,6 +83,15 @@ public sealed class SceneManager
         {
             error ??= $"Scene \"{name}\" could not be loaded.";
             return null;
+        }
+        try
+        {
+            Built?.Invoke(scene);
+        }
+        catch (Exception e)
+        {
+            // What a handler prepares is only made ahead: the scene still shows, and makes it when asked.
+            runtime.Log.ReportError($"Preparing scene \"{name}\"", e);
         }
         scene.BuildMilliseconds = System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds;
         return scene;
