@@ -55,6 +55,7 @@ internal sealed class DesktopHost : IDisposable
     private bool optionsClosed;
     private bool vsyncOn;
     private bool showGuides;
+    private bool warmUpCollected;
     private readonly OverlayCaption overlayCaption = new();
     private readonly Plummet.Game.Authoring.GuideDrawing guides = new();
     private bool quitRequested;
@@ -274,6 +275,7 @@ internal sealed class DesktopHost : IDisposable
                 compiling ??= CodeWarmup.Start(LevelCode());
                 warmup?.Step(WarmupBudgetMs);
                 audio.WarmUp(runtime.Assets);
+                CollectWarmUpGarbage();
             }
             double now = clock.Elapsed.TotalSeconds;
             benchmark?.AfterFrame((now - last) * 1000, stats.DrawCalls + stats.Batches, stats.Triangles, GC.GetAllocatedBytesForCurrentThread() - allocatedBefore);
@@ -291,6 +293,18 @@ internal sealed class DesktopHost : IDisposable
             if (DiverLine() is { } diver) Console.WriteLine(diver);
         }
         return signalExit != 0 ? signalExit : exit;
+    }
+
+    /// <summary>
+    /// Once the menu's warm-ups are over, the garbage they left (reflection, the physics rehearsal,
+    /// the art made on workers) is collected on a menu frame, which has time to spare: otherwise the
+    /// collection it brings on came on the frames that load a level (two on Game_10's).
+    /// </summary>
+    private void CollectWarmUpGarbage()
+    {
+        if (warmUpCollected || warmup is not { Done: true } || compiling is not { IsCompleted: true } || preparing is not { IsCompleted: true }) return;
+        warmUpCollected = true;
+        GC.Collect(1, GCCollectionMode.Forced, blocking: true);
     }
 
     /// <summary>The code a level runs beyond the menu's: the game's, the engine's, the drawing's and the physics library's.</summary>
