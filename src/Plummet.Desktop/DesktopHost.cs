@@ -272,7 +272,7 @@ internal sealed class DesktopHost : IDisposable
             if (runtime.Scenes.Current?.Name == DesktopStart.MenuScene && !lastScripted)
             {
                 preparing ??= Game.Art.GameArt.PrepareInBackground(runtime.Assets);
-                compiling ??= CodeWarmup.Start(LevelCode());
+                compiling ??= CodeWarmup.Start(LevelCode(), RehearseLevelBuild(LevelFlow.LevelScene(runtime.Settings.Get(Landing.LevelKey, 1))));
                 warmup?.Step(WarmupBudgetMs);
                 audio.WarmUp(runtime.Assets);
                 CollectWarmUpGarbage();
@@ -306,6 +306,18 @@ internal sealed class DesktopHost : IDisposable
         warmUpCollected = true;
         GC.Collect(1, GCCollectionMode.Forced, blocking: true);
     }
+
+    /// <summary>
+    /// Builds, and drops, the level Play loads, on the warm-up worker. Reading a level's file compiles the
+    /// reader's long loops and the stubs that set each component's stored values: when no level had been
+    /// read before, 6–18 ms of its build on the main thread. The scene is never shown; only its garbage is left.
+    /// </summary>
+    private Action RehearseLevelBuild(string level) => () =>
+    {
+        // Not once the player has moved on: the real load is under way, or over.
+        var scenes = runtime.Scenes;
+        if (!scenes.Fade.IsRunning && scenes.Current?.Name == DesktopStart.MenuScene && scenes.Registry.Contains(level)) scenes.Build(level, out _);
+    };
 
     /// <summary>The code a level runs beyond the menu's: the game's, the engine's, the drawing's and the physics library's.</summary>
     private static Assembly[] LevelCode()

@@ -15,8 +15,11 @@ internal static class CodeWarmup
 {
     private const BindingFlags Declared = BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance | BindingFlags.Static | BindingFlags.DeclaredOnly;
 
-    /// <summary>Starts compiling <paramref name="assemblies"/> on a worker of low priority; the task ends when all are done.</summary>
-    public static Task Start(IReadOnlyList<Assembly> assemblies)
+    /// <summary>
+    /// Starts compiling <paramref name="assemblies"/> on a worker of low priority, then runs
+    /// <paramref name="rehearse"/> there; the task ends when all are done.
+    /// </summary>
+    public static Task Start(IReadOnlyList<Assembly> assemblies, Action? rehearse = null)
     {
         var worker = new TaskCompletionSource();
         var thread = new Thread(() =>
@@ -26,6 +29,7 @@ internal static class CodeWarmup
                 foreach (var assembly in assemblies) Compile(assembly);
                 // What compiling ahead cannot reach (the physics' code over value types) is run once instead.
                 PhysicsRehearsal.Run();
+                rehearse?.Invoke();
             }
 #pragma warning disable CA1031 // as in Prepare: a head start that fails leaves the code to compile on first use
             catch (Exception)
