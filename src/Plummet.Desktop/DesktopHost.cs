@@ -488,7 +488,11 @@ internal sealed class DesktopHost : IDisposable
     {
         int w = runtime.Screen.Width, h = runtime.Screen.Height;
         var scene = runtime.Scenes.Current;
-        if (scene is not null)
+        // Under a fade that hides everything (the frame a new scene is shown in, before it has run), a
+        // draw would be work no one sees, on the frame that already does a load's showing.
+        var fade = runtime.Scenes.Fade;
+        bool hidden = fade.Cover >= 1f && fade.Color.W >= 1f;
+        if (scene is not null && !hidden)
         {
             world!.CameraOverride = viewer?.Camera(scene, world.Camera);
             world.Draw(scene, w, h);
