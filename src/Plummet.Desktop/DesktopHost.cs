@@ -82,7 +82,7 @@ internal sealed class DesktopHost : IDisposable
         current = opened;
         demo = new IdleDemo(runtime);
         pilot = options.Autopilot || options.Benchmark ? new Autopilot() : null;
-        loads = new LoadTimes(runtime.Scenes, runtime.Log);
+        loads = new LoadTimes(runtime);
         // Frames go on in real time while the screen fades to black: the next scene is built meanwhile.
         runtime.Scenes.BuildWhileFading = true;
         // Measured and scripted runs are no player's; a replay being watched records nothing either.

@@ -95,6 +95,8 @@ public static class Program
             options = ReplayWindow.Fit(options, replay);
         }
         var settings = new SettingsStore(options.SettingsPath ?? SettingsStore.DefaultPath(), log);
+        // A win or a changed option is saved on the store's worker, not in the frame that made it.
+        settings.SaveInBackground();
         ulong seed = replay?.Seed ?? options.Seed ?? (ulong)Random.Shared.NextInt64(1, long.MaxValue);
         var runtime = new Runtime(log, settings, seed);
         // Pictures this build drew in an earlier run are read back, not drawn again.
@@ -114,6 +116,7 @@ public static class Program
         {
             // An early return leaves the worker nothing to write into once the log is closed.
             ((IAsyncResult)content).AsyncWaitHandle.WaitOne();
+            settings.Flush();
         }
     }
 

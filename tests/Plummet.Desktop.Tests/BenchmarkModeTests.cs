@@ -27,7 +27,7 @@ public class BenchmarkModeTests
         Assert.Contains("benchmark Game_3: could not be loaded", run.Output);
         var lines = run.Output.Split('\n').Where(l => l.StartsWith("benchmark ", StringComparison.Ordinal) && !l.Contains("could not", StringComparison.Ordinal)).ToArray();
         Assert.Equal(2, lines.Length);
-        var figures = new Regex(@"^benchmark Game_\d+: ready \d+ ms \(loaded in \d+ ms\); 3 frames: median [\d.]+ ms, p99 [\d.]+ ms, max [\d.]+ ms; draw calls median \d+, max \d+; triangles median [1-9]\d*, max \d+; allocated \d+ B in \d+ frames");
+        var figures = new Regex(@"^benchmark Game_\d+: ready \d+ ms \(loaded in \d+ ms, next frame \d+ ms\); 3 frames: median [\d.]+ ms, p99 [\d.]+ ms, max [\d.]+ ms; draw calls median \d+, max \d+; triangles median [1-9]\d*, max \d+; allocated \d+ B in \d+ frames");
         Assert.All(lines, l => Assert.Matches(figures, l));
         Assert.StartsWith("benchmark Game_1:", lines[0]);
     }

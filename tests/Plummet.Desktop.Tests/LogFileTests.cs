@@ -1,4 +1,3 @@
-using Plummet.Desktop.Demo;
 using Plummet.Desktop.Platform;
 using Plummet.Engine.Logging;
 using Plummet.Game;
@@ -17,12 +16,13 @@ public class LogFileTests
         var environment = new Dictionary<string, string?> { [GameFolders.LogsVariable] = logs };
         for (int run = 0; run < 2; run++)
         {
-            var result = GameProcess.Run(["--scene", DemoScene.Name, "--frames", "2", "--mute", "--settings", GameProcess.TempFile("settings.json")], environment);
+            // The menu, not a check scene: release builds carry no check scenes.
+            var result = GameProcess.Run(["--scene", "Menu", "--frames", "2", "--mute", "--settings", GameProcess.TempFile("settings.json")], environment);
             Assert.True(result.ExitCode == 0, result.All);
         }
         string latest = File.ReadAllText(Path.Combine(logs, "plummet.log"));
         Assert.StartsWith($"{GameInfo.Title} {GameInfo.Version} started ", latest, StringComparison.Ordinal);
-        Assert.Contains("Command line: --scene DesktopCheck", latest, StringComparison.Ordinal);
+        Assert.Contains("Command line: --scene Menu", latest, StringComparison.Ordinal);
         // Lines the terminal leaves out of a plain run are in the file.
         Assert.Contains("Info ", latest, StringComparison.Ordinal);
         Assert.True(File.Exists(Path.Combine(logs, "plummet.1.log")));

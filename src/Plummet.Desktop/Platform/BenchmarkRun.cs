@@ -138,7 +138,7 @@ internal sealed class BenchmarkRun
         Array.Sort(calls);
         Array.Sort(tris);
         output.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"benchmark {levels[level]}: ready {loads.LastReadyMilliseconds:0} ms (loaded in {runtime.Scenes.LastLoadMilliseconds:0} ms); {n} frames: median {Pick(times, 0.5):0.00} ms, p99 {Pick(times, 0.99):0.00} ms, max {times[^1]:0.00} ms; " +
+            $"benchmark {levels[level]}: ready {loads.LastReadyMilliseconds:0} ms (loaded in {runtime.Scenes.LastLoadMilliseconds:0} ms, next frame {loads.LastNextFrameMilliseconds:0} ms); {n} frames: median {Pick(times, 0.5):0.00} ms, p99 {Pick(times, 0.99):0.00} ms, max {times[^1]:0.00} ms; " +
             $"draw calls median {calls[n / 2]}, max {maxCalls}; triangles median {tris[n / 2]}, max {maxTris}; allocated {bytes} B in {allocating} frames; cpu {cpuMs:0.00} ms a frame"));
         if (runs > 1 && run == runs - 1) ReportEveryRun(n);
     }

@@ -139,12 +139,18 @@ internal sealed class InputSource
         collectedWheel += wheel;
         if (delta != Vector2.Zero || wheel != 0f) collectedAny = true;
         if (!Raylib.IsGamepadAvailable(0)) return;
-        for (int b = 1; b < PadButtonCount && b <= (int)GamepadButton.RightThumb; b++)
+        for (int b = 1; b <= (int)GamepadButton.RightThumb; b++)
         {
-            if (!Raylib.IsGamepadButtonPressed(0, (GamepadButton)b)) continue;
-            collectedPad[b] = true;
-            collectedAny = true;
+            if (Raylib.IsGamepadButtonPressed(0, (GamepadButton)b)) NotePadPress((GamepadButton)b);
         }
+    }
+
+    /// <summary>Counts a press of the first gamepad's <paramref name="button"/> towards the next frame, as a poll that saw it does.</summary>
+    public void NotePadPress(GamepadButton button)
+    {
+        if (button <= GamepadButton.Unknown || button > GamepadButton.RightThumb) return;
+        collectedPad[(int)button] = true;
+        collectedAny = true;
     }
 
     /// <summary>

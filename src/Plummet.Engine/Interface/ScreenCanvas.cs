@@ -41,6 +41,13 @@ public sealed class ScreenCanvas : Component
     [Stored]
     public bool FollowsInterfaceScale { get; set; } = true;
 
+    /// <summary>
+    /// Canvas units the window always holds across and down, however large the player's interface scale:
+    /// the scale grows only as far as they fit, and never below the fit to the window. Zero leaves a side free.
+    /// </summary>
+    [Stored]
+    public Vector2 MinimumArea { get; set; }
+
     /// <summary>Screen pixels per canvas unit for the current window and interface scale; 1 when the sizes make no sense (a minimised window).</summary>
     public float Scale
     {
@@ -52,7 +59,10 @@ public sealed class ScreenCanvas : Component
             if (screen.Width <= 0 || screen.Height <= 0 || !(reference.X > 0f) || !(reference.Y > 0f)) return 1f;
             float byWidth = MathF.Log(screen.Width / reference.X);
             float byHeight = MathF.Log(screen.Height / reference.Y);
-            float scale = MathF.Exp(byWidth + (byHeight - byWidth) * heightWeight) * (FollowsInterfaceScale ? screen.InterfaceScale : 1f);
+            float fit = MathF.Exp(byWidth + (byHeight - byWidth) * heightWeight);
+            float scale = fit * (FollowsInterfaceScale ? screen.InterfaceScale : 1f);
+            float room = MathF.Min(MinimumArea.X > 0f ? screen.Width / MinimumArea.X : float.MaxValue, MinimumArea.Y > 0f ? screen.Height / MinimumArea.Y : float.MaxValue);
+            if (scale > room) scale = MathF.Max(room, MathF.Min(fit, scale));
             return float.IsFinite(scale) && scale > 0f ? scale : 1f;
         }
     }

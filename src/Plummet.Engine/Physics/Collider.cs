@@ -75,6 +75,9 @@ public abstract class Collider : Component
 
     internal Vector3 SpareScale { get; set; }
 
+    /// <summary>Whether <see cref="SpareShape"/> was made ahead (<see cref="PrepareShape"/>) and has not been in the world yet: it takes a fresh id when it goes in.</summary>
+    internal bool SpareMadeAhead { get; set; }
+
     /// <summary>The last wrapper that placed <see cref="SpareWrapped"/> off its body's centre, with that placement.</summary>
     internal TaggedTransformedShape? SpareWrapper { get; set; }
 
@@ -108,6 +111,19 @@ public abstract class Collider : Component
 
     /// <summary>Whether turning the shape about its centre changes what it touches; a sphere's does not.</summary>
     internal virtual bool ShapeTurns => true;
+
+    /// <summary>
+    /// Makes the shape of a collider that is switched off as its scene goes live (a diver's body, solid
+    /// only once it lands), so that switching it on in play makes nothing new.
+    /// </summary>
+    internal void PrepareShape()
+    {
+        if (SpareShape is not null) return;
+        var scale = Node.LossyScale;
+        SpareShape = CreateShape(scale, new ShapeTag());
+        SpareScale = scale;
+        SpareMadeAhead = true;
+    }
 
     /// <summary>Asks the world to rebuild the shape; authored values call it when they change.</summary>
     protected void ShapeChanged() => World?.ColliderChanged(this);

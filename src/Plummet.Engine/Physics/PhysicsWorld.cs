@@ -53,11 +53,12 @@ public sealed partial class PhysicsWorld : IDisposable
     /// </summary>
     private const int StaticContactCapacity = 64;
 
-    [ThreadStatic]
-    private static Collider? deliveryOther;
+    // The other collider of the contact being delivered, read by the two hooks. A field of the world's,
+    // not a thread-static one: a thread's first use of a thread-static reference allocates its storage.
+    private Collider? deliveryOther;
+    private readonly Action<Component> triggerHook;
+    private readonly Action<Component> solidHook;
 
-    private static readonly Action<Component> TriggerHook = static c => c.OnTriggerContact(deliveryOther!);
-    private static readonly Action<Component> SolidHook = static c => c.OnSolidContact(deliveryOther!);
     private static readonly Comparison<ContactEvent> EventOrder = CompareEvents;
     private static readonly Comparison<Body> WriteOrder = static (a, b) => a.Depth != b.Depth ? a.Depth.CompareTo(b.Depth) : a.Serial.CompareTo(b.Serial);
 
@@ -90,6 +91,8 @@ public sealed partial class PhysicsWorld : IDisposable
 
     internal PhysicsWorld(Scene scene)
     {
+        triggerHook = c => c.OnTriggerContact(deliveryOther!);
+        solidHook = c => c.OnSolidContact(deliveryOther!);
         Scene = scene;
         JitterReserve.WarmUp();
         world = new World
@@ -470,7 +473,7 @@ public sealed partial class PhysicsWorld : IDisposable
             var c = comps[i];
             if (!c.IsActiveAndEnabled) continue;
             deliveryOther = other;
-            Scene.Invoke(c, trigger ? TriggerHook : SolidHook, trigger ? "trigger contact" : "solid contact");
+            Scene.Invoke(c, trigger ? triggerHook : solidHook, trigger ? "trigger contact" : "solid contact");
         }
         deliveryOther = null;
     }
@@ -788,7 +791,9 @@ public sealed partial class PhysicsWorld : IDisposable
         tag.PairGroup = tag.Group?.Leader;
         // A collider that only changed a flag (a part turning solid, a body coming to rest) keeps its shape.
         RigidBodyShape shape;
-        if (c.SpareShape is { RigidBody: null } spare && (c.SpareScale == scale || c.Resize(spare, scale)))
+        // A shape made ahead takes a fresh id, so that contacts order it as the new shape it stands for.
+        if (c.SpareShape is { RigidBody: null } spare && (c.SpareScale == scale || c.Resize(spare, scale))
+            && (!c.SpareMadeAhead || JitterReserve.Renumber(spare)))
         {
             shape = spare;
             ((ITaggedShape)shape).Tag = tag;
@@ -799,6 +804,7 @@ public sealed partial class PhysicsWorld : IDisposable
         }
         c.SpareShape = shape;
         c.SpareScale = scale;
+        c.SpareMadeAhead = false;
         if (body is null)
         {
             var rigid = world.CreateRigidBody();

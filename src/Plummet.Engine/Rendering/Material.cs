@@ -65,7 +65,8 @@ public sealed class Material : IAsset
     public void Set(MaterialValue value)
     {
         ArgumentException.ThrowIfNullOrEmpty(value.Name, nameof(value));
-        if (!Enum.IsDefined(value.Kind)) throw new ArgumentException($"Material property \"{value.Name}\" has an unknown kind {(int)value.Kind}.", nameof(value));
+        // A range check, not Enum.IsDefined: that reads the enum's names from a cache a collection may drop, and allocates again.
+        if (value.Kind is < MaterialValueKind.Float or > MaterialValueKind.Texture) throw new ArgumentException($"Material property \"{value.Name}\" has an unknown kind {(int)value.Kind}.", nameof(value));
         if (value.Kind == MaterialValueKind.Texture) value.Value = Vector4.Zero;
         else value.Texture = null;
         if (value.Kind == MaterialValueKind.Float) value.Value = new Vector4(value.Value.X, 0, 0, 0);
@@ -156,6 +157,13 @@ public sealed class Material : IAsset
         copy.values.AddRange(values);
         for (int i = 0; i < values.Count; i++) copy.setHere.Add(false);
         return copy;
+    }
+
+    /// <summary>Room for a few more properties than it has, so that setting new ones in play allocates nothing.</summary>
+    internal void KeepRoomToSet()
+    {
+        if (values.Capacity < values.Count + SpareProperties) values.Capacity = values.Count + SpareProperties;
+        if (setHere.Capacity < setHere.Count + SpareProperties) setHere.Capacity = setHere.Count + SpareProperties;
     }
 
     /// <summary>The properties set on this material since it was cloned (all of them for an original).</summary>

@@ -122,6 +122,8 @@ public abstract class Renderer : Component
             }
             pending = null;
         }
+        // A renderer's own material is made to be changed (a ring lit, a diver tinted) while it is shown.
+        m.KeepRoomToSet();
         return m;
     }
 }

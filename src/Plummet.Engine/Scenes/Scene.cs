@@ -11,6 +11,8 @@ namespace Plummet.Engine.Scenes;
 /// </summary>
 public sealed class Scene
 {
+    private const int SpareRoots = 256;
+
     private readonly List<SceneObject> roots = [];
     private readonly List<Component> frameSteps = [];
     private readonly List<Component> lateFrameSteps = [];
@@ -155,8 +157,25 @@ public sealed class Scene
         physicsSteps.Clear();
         pendingStarts.Clear();
         for (int i = 0; i < roots.Count; i++) RegisterComponents(roots[i]);
+        // Objects let go of in play (trails left in the air, a parachute flying off) become roots: room for them now.
+        roots.EnsureCapacity(roots.Count + SpareRoots);
+        // The walks of play (a message, an object switched on inside it) take their copies from this thread's stock.
+        Snapshot<Component>.Stock(Snapshot<Component>.StockDepth, 16);
+        Snapshot<SceneNode>.Stock(Snapshot<SceneNode>.StockDepth, 16);
+        Snapshot<SceneObject>.Stock(4, roots.Count);
+        PrepareSwitchedOffColliders();
         using var snapshot = new Snapshot<SceneObject>(roots);
         for (int i = 0; i < snapshot.Count; i++) Activate(snapshot[i]);
+    }
+
+    private void PrepareSwitchedOffColliders()
+    {
+        var colliders = new List<Physics.Collider>();
+        for (int i = 0; i < roots.Count; i++) roots[i].GetAllInChildren(colliders, includeInactive: true);
+        foreach (var c in colliders)
+        {
+            if (!c.IsActiveAndEnabled) c.PrepareShape();
+        }
     }
 
     // ---- look-ups ---------------------------------------------------------------------------

@@ -22,14 +22,21 @@ public sealed class SettingsStore
 
     private const int ReadAttempts = 8;
 
-    private readonly SortedDictionary<string, int> values = new(StringComparer.Ordinal);
+    /// <summary>Room for keys beyond those stored, so that a key set for the first time in play allocates nothing.</summary>
+    private const int SpareKeys = 64;
+
+    // Guards the values, the changed keys and the held copy: a background save reads and settles them.
+    private readonly Lock gate = new();
+    private readonly Dictionary<string, int> values = new(SpareKeys, StringComparer.Ordinal);
 
     // Keys set since the last save that reached the file: a save writes only these over what is there.
-    private readonly HashSet<string> dirty = new(StringComparer.Ordinal);
+    private readonly HashSet<string> dirty = new(SpareKeys, StringComparer.Ordinal);
     private readonly Log log;
     private bool loaded;
     private bool writeFailureReported;
-    private SortedDictionary<string, int>? held;
+    private Dictionary<string, int>? held;
+    private int batches;
+    private BackgroundSaves? background;
 
     public SettingsStore(string? path, Log log)
     {
@@ -72,34 +79,103 @@ public sealed class SettingsStore
     {
         get
         {
-            EnsureLoaded();
-            return values.Count == 0;
+            lock (gate)
+            {
+                EnsureLoaded();
+                return values.Count == 0;
+            }
         }
     }
 
     public bool Has(string key)
     {
-        EnsureLoaded();
-        return values.ContainsKey(key);
+        lock (gate)
+        {
+            EnsureLoaded();
+            return values.ContainsKey(key);
+        }
     }
 
     public int Get(string key, int defaultValue)
     {
-        EnsureLoaded();
-        return values.TryGetValue(key, out int v) ? v : defaultValue;
+        lock (gate)
+        {
+            EnsureLoaded();
+            return values.TryGetValue(key, out int v) ? v : defaultValue;
+        }
     }
 
+    /// <summary>Stores a value: saved at once, at the end of the <see cref="Batch"/> it is made in, or by the background worker.</summary>
     public void Set(string key, int value)
     {
-        EnsureLoaded();
-        values[key] = value;
-        if (held is not null) return;
-        dirty.Add(key);
+        ArgumentNullException.ThrowIfNull(key);
+        lock (gate)
+        {
+            EnsureLoaded();
+            values[key] = value;
+            if (held is not null) return;
+            dirty.Add(key);
+            if (batches > 0) return;
+        }
         Save();
     }
 
+    /// <summary>
+    /// Until the returned scope is disposed, changes are kept and then saved together in one write:
+    /// for changes that belong together, such as a level's results. Scopes may nest.
+    /// </summary>
+    public ChangeBatch Batch()
+    {
+        lock (gate) batches++;
+        return new ChangeBatch(this);
+    }
+
+    /// <summary>The scope of <see cref="Batch"/>; a struct, so opening one in a frame allocates nothing.</summary>
+    public readonly struct ChangeBatch : IDisposable
+    {
+        private readonly SettingsStore? store;
+
+        internal ChangeBatch(SettingsStore store) => this.store = store;
+
+        public void Dispose() => store?.EndBatch();
+    }
+
+    private void EndBatch()
+    {
+        lock (gate)
+        {
+            if (batches == 0 || --batches > 0) return;
+        }
+        Save();
+    }
+
+    /// <summary>
+    /// From now on saves are made on a worker of this store's, so that <see cref="Set"/> returns at
+    /// once. Changes still waiting are saved before the process ends (and by <see cref="Flush"/>).
+    /// </summary>
+    public void SaveInBackground()
+    {
+        if (FilePath is null) return;
+        lock (gate)
+        {
+            if (background is not null) return;
+            background = new BackgroundSaves(this);
+        }
+        // A store's last changes (the window's size, a level just won) must reach the file however the game ends.
+        AppDomain.CurrentDomain.ProcessExit += (_, _) => Flush();
+    }
+
+    /// <summary>Waits until every change made so far has been saved (or has failed to be); at once without a background worker.</summary>
+    public void Flush() => background?.Wait(BackgroundSaves.Patience);
+
     /// <summary>Whether changes are held back from the file (see <see cref="HoldChanges"/>).</summary>
-    public bool Holding => held is not null;
+    public bool Holding
+    {
+        get
+        {
+            lock (gate) return held is not null;
+        }
+    }
 
     /// <summary>
     /// From now on <see cref="Set"/> changes what this store reads but not the file, until
@@ -108,17 +184,23 @@ public sealed class SettingsStore
     /// </summary>
     public void HoldChanges()
     {
-        EnsureLoaded();
-        held ??= new SortedDictionary<string, int>(values, StringComparer.Ordinal);
+        lock (gate)
+        {
+            EnsureLoaded();
+            held ??= new Dictionary<string, int>(values, StringComparer.Ordinal);
+        }
     }
 
     /// <summary>Forgets every change made since <see cref="HoldChanges"/> and writes to the file again; nothing when not holding.</summary>
     public void DropHeldChanges()
     {
-        if (held is null) return;
-        values.Clear();
-        foreach (var (k, v) in held) values[k] = v;
-        held = null;
+        lock (gate)
+        {
+            if (held is null) return;
+            values.Clear();
+            foreach (var (k, v) in held) values[k] = v;
+            held = null;
+        }
     }
 
     private void EnsureLoaded()
@@ -132,6 +214,8 @@ public sealed class SettingsStore
             case FileReadStatus.Missing:
                 return;
             case FileReadStatus.Read when Parse(read.Bytes!, values, out _):
+                values.EnsureCapacity(values.Count + SpareKeys);
+                dirty.EnsureCapacity(values.Count + SpareKeys);
                 return;
             case FileReadStatus.Read or FileReadStatus.TooLarge:
                 values.Clear();
@@ -186,7 +270,7 @@ public sealed class SettingsStore
     }
 
     /// <summary>Fills <paramref name="into"/> from a file's bytes; false when they are not a settings file.</summary>
-    private static bool Parse(byte[] utf8, SortedDictionary<string, int> into, out string? problem)
+    private static bool Parse(byte[] utf8, IDictionary<string, int> into, out string? problem)
     {
         problem = null;
         try
@@ -246,36 +330,63 @@ public sealed class SettingsStore
 
     private void Save()
     {
-        if (FilePath is null || dirty.Count == 0) return;
+        if (FilePath is null) return;
+        if (background is { } worker) worker.Request();
+        else SaveNow();
+    }
+
+    /// <summary>Writes the changed keys over what the file holds; on the caller's thread or the background worker's, one at a time.</summary>
+    private void SaveNow()
+    {
+        string path = FilePath!;
+        Dictionary<string, int> changes;
+        lock (gate)
+        {
+            if (dirty.Count == 0) return;
+            changes = new Dictionary<string, int>(dirty.Count, StringComparer.Ordinal);
+            foreach (string key in dirty) changes[key] = values[key];
+        }
         string? failure;
+        SortedDictionary<string, int>? written = null;
         try
         {
-            using var held = SettingsLock.Take(FilePath);
-            failure = MergeAndWrite(FilePath);
+            using var fileLock = SettingsLock.Take(path);
+            failure = MergeAndWrite(path, changes, out written);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or TimeoutException)
         {
             failure = e.Message;
         }
-        if (failure is null)
+        lock (gate)
         {
-            dirty.Clear();
-            return;
-        }
-        if (!writeFailureReported)
-        {
+            if (failure is null)
+            {
+                // What other games wrote is taken in; a key changed again meanwhile waits for the next save.
+                foreach (var (k, v) in written!)
+                {
+                    if (!dirty.Contains(k) && held is null) values[k] = v;
+                }
+                foreach (var (k, v) in changes)
+                {
+                    if (values.TryGetValue(k, out int now) && now == v) dirty.Remove(k);
+                }
+                values.EnsureCapacity(values.Count + SpareKeys);
+                dirty.EnsureCapacity(values.Count + SpareKeys);
+                return;
+            }
+            if (writeFailureReported) return;
             writeFailureReported = true;
-            log.Error($"Settings could not be saved to \"{FilePath}\" ({failure}); changes last until the game closes.");
         }
+        log.Error($"Settings could not be saved to \"{path}\" ({failure}); changes last until the game closes.");
     }
 
     /// <summary>
     /// Under the lock: the file as another game may have left it, with this store's changes on top, so
     /// that games saving at once lose no one's key. Null when written, else why not.
     /// </summary>
-    private string? MergeAndWrite(string path)
+    private string? MergeAndWrite(string path, Dictionary<string, int> changes, out SortedDictionary<string, int> merged)
     {
-        var merged = new SortedDictionary<string, int>(StringComparer.Ordinal);
+        merged = new SortedDictionary<string, int>(StringComparer.Ordinal);
         var read = ReadPatiently(path);
         switch (read.Status)
         {
@@ -289,13 +400,16 @@ public sealed class SettingsStore
                 if (kept == path) return "a damaged file is in the way and could not be moved aside";
                 log.Warning($"Settings file \"{path}\" was damaged; it was kept as \"{kept}\".");
                 // The new file starts from what this game last read or wrote, or a save of one key would lose the rest.
-                foreach (var (k, v) in values) merged[k] = v;
+                lock (gate)
+                {
+                    foreach (var (k, v) in values) merged[k] = v;
+                }
                 break;
             default:
                 // Never write over what could not be read: it may be a good file held by someone else.
                 return read.Problem;
         }
-        foreach (string key in dirty) merged[key] = values[key];
+        foreach (var (k, v) in changes) merged[k] = v;
         var buffer = new ArrayBufferWriter<byte>(256);
         using (var writer = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true }))
         {
@@ -304,10 +418,77 @@ public sealed class SettingsStore
             writer.WriteEndObject();
         }
         SafeFile.WriteAtomically(path, buffer.WrittenSpan);
-        foreach (var (k, v) in merged)
-        {
-            if (!dirty.Contains(k) && held is null) values[k] = v;
-        }
         return null;
+    }
+
+    /// <summary>
+    /// The worker that saves a store in the background: woken by each change, it saves whatever is
+    /// changed by then in one write, so changes made close together share a write.
+    /// </summary>
+    private sealed class BackgroundSaves
+    {
+        /// <summary>How long waiting for a save may take: a settings lock held longer than this is given up anyway.</summary>
+        public static readonly TimeSpan Patience = TimeSpan.FromSeconds(15);
+
+        private readonly SettingsStore store;
+        private readonly object sync = new();
+        private long requested;
+        private long done;
+
+        public BackgroundSaves(SettingsStore store)
+        {
+            this.store = store;
+            new Thread(Run) { IsBackground = true, Name = "Settings saves", Priority = ThreadPriority.BelowNormal }.Start();
+        }
+
+        public void Request()
+        {
+            lock (sync)
+            {
+                requested++;
+                Monitor.Pulse(sync);
+            }
+        }
+
+        public void Wait(TimeSpan patience)
+        {
+            var until = DateTime.UtcNow + patience;
+            lock (sync)
+            {
+                long target = requested;
+                while (done < target)
+                {
+                    var left = until - DateTime.UtcNow;
+                    if (left <= TimeSpan.Zero || !Monitor.Wait(sync, left)) return;
+                }
+            }
+        }
+
+        private void Run()
+        {
+            while (true)
+            {
+                long target;
+                lock (sync)
+                {
+                    while (done == requested) Monitor.Wait(sync);
+                    target = requested;
+                }
+                try
+                {
+                    store.SaveNow();
+                }
+                catch (Exception e)
+                {
+                    // A worker that died would leave every later change unsaved without a word.
+                    store.log.ReportError($"Saving settings to \"{store.FilePath}\"", e);
+                }
+                lock (sync)
+                {
+                    done = target;
+                    Monitor.PulseAll(sync);
+                }
+            }
+        }
     }
 }

@@ -106,6 +106,8 @@ public sealed class CollectInfo : Component, IDrawsGuides
         player ??= scene.FindFirst<PlayerController>();
         uIController = scene.FindFirst<UIController>();
         Tally.Placed(scene.FindAll<Hoop>().Count, scene.FindAll<Trailer>().Count);
+        // The end panels make their lines now, for the counts the level allows, rather than in the frame that ends it.
+        foreach (var panel in scene.FindAll<ResultPanel>(includeInactive: true)) panel.Prepare(Tally);
         Log.Info("CollectInfo-Initialized");
 
         // A level whose meaning is broken says so once, here, rather than failing silently later or

@@ -124,6 +124,6 @@ public sealed partial class PlayerController
 
     public void PlayHoopSFX()
     {
-        if (onDeployMusic is not null && hoopSFX is not null) onDeployMusic.PlayOneShot(hoopSFX);
+        if (hoopSFX is not null) HoopCue();
     }
 }

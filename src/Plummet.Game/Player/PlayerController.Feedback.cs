@@ -34,6 +34,10 @@ public sealed partial class PlayerController
     /// <summary>The level's music: started with the level on the music channel, faded out when the canopy's music starts.</summary>
     public SoundSource? LevelMusic;
 
+    /// <summary>0 to 1: how loud the hoop's sound and the canopy's opening are, on the effects channel.</summary>
+    public float HoopVolume = 0.5f;
+    public float ChuteOpenVolume = 0.55f;
+
     [NotStored] public SoundClip? CatchSound;
     [NotStored] public SoundClip? LandSound;
 
@@ -42,6 +46,14 @@ public sealed partial class PlayerController
 
     // A source of its own: the catch chime's rising pitch must not bend the wind or the music.
     private SoundSource? cueSource;
+
+    /// <summary>
+    /// Where the hoop's sound and the canopy's opening play: a source of their own on the effects channel
+    /// at an even pitch, so the music's volume setting and fade and the wind's swell and pitch leave them be.
+    /// Null until the player's diver is initialised.
+    /// </summary>
+    public SoundSource? EffectSounds { get; private set; }
+
     private float windVolume = -1f;
     private float levelMusicVolume;
     private bool levelMusicWaiting;
@@ -64,6 +76,7 @@ public sealed partial class PlayerController
             cueSource = Owner.Add<SoundSource>();
             cueSource.Volume = 0.7f;
         }
+        EffectSounds ??= Owner.Add<SoundSource>();
         if (audioSource is not null && windVolume < 0f) windVolume = audioSource.Volume;
         if (LevelMusic is not null)
         {
@@ -140,6 +153,19 @@ public sealed partial class PlayerController
         if (cueSource is null) return;
         cueSource.Pitch = Math.Min(1f + CatchPitchStep * Math.Max(0, chainLength - 1), CatchPitchTop);
         cueSource.PlayOneShot(CatchSound);
+    }
+
+    private void HoopCue()
+    {
+        // A diver on the AI path has no cue sources of its own and plays them where it always did.
+        if (EffectSounds is not null) EffectSounds.PlayOneShot(hoopSFX, HoopVolume);
+        else onDeployMusic?.PlayOneShot(hoopSFX);
+    }
+
+    private void ChuteOpenCue()
+    {
+        if (EffectSounds is not null) EffectSounds.PlayOneShot(openChute, ChuteOpenVolume);
+        else audioSource?.PlayOneShot(openChute);
     }
 
     private void LandCue()

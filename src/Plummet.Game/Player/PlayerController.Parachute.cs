@@ -34,7 +34,7 @@ public sealed partial class PlayerController
             StartCanopyMusic();
         }
         TrailControl(true, trailPack);
-        if (audioSource is not null && openChute is not null) audioSource.PlayOneShot(openChute);
+        if (openChute is not null) ChuteOpenCue();
         if (aiPathEnabled is null) LevelHub?.cameraController?.ParachuteJolt();
         if (parachute is not null) Runtime.Tweens.Scale(parachute, Vector3.One, parachuteDeployTime).SetEase(Ease.InQuart);
         CallLater(nameof(DeployedConfirm), parachuteDeployTime);

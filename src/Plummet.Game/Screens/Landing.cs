@@ -18,8 +18,17 @@ public sealed class Landing : Component
     public LandingHoop[] allHoops = [];
     public bool lastLevel;
 
+    private LevelKeys? keys;
+
+    // The next level for the stored number as it was at the start, worked out then: finding levels makes scene names.
+    private int? storedAtStart;
+    private int nextAtStart;
+
     protected override void OnStart()
     {
+        if (LevelFlow.LevelOf(Scene?.Name) is { } level) keys = LevelRecords.KeysOf(level);
+        storedAtStart = Runtime.Settings.Get(LevelKey, 1);
+        nextAtStart = NextLevel(storedAtStart.Value);
         foreach (var ring in allHoops)
         {
             if (ring is null) continue;
@@ -40,9 +49,15 @@ public sealed class Landing : Component
             if (ring is not null && ring.Owner.ActiveInHierarchy) ring.Lose();
         }
         var hub = CollectInfo.Of(this);
-        if (LevelFlow.LevelOf(Scene?.Name) is { } level && hub is not null)
-            LevelRecords.Won(Runtime.Settings, level, new LevelBest(hub.Tally.Stars, hub.uIController?.coins ?? 0, hub.Tally.DiversCaught));
-        Runtime.Settings.Set(LevelKey, NextLevel(Runtime.Settings.Get(LevelKey, 1)));
+        var settings = Runtime.Settings;
+        // The bests and the next level reach the file together, in one write.
+        using (settings.Batch())
+        {
+            if (keys is not null && hub is not null)
+                LevelRecords.Won(settings, keys, new LevelBest(hub.Tally.Stars, hub.uIController?.coins ?? 0, hub.Tally.DiversCaught));
+            int stored = settings.Get(LevelKey, 1);
+            settings.Set(LevelKey, stored == storedAtStart ? nextAtStart : NextLevel(stored));
+        }
         hub?.cameraController?.EnableEndCam();
     }
 

@@ -360,7 +360,8 @@ internal static partial class ScreenTemplates
     public static SceneObject MenuUi(AssetRegistry assets)
     {
         var root = new SceneObject(GameTemplates.MenuUi);
-        root.Add<ScreenCanvas>();
+        // The title and tagline above the buttons take 560 units of height: a larger interface scale would stack them over each other.
+        root.Add<ScreenCanvas>().MinimumArea = new Vector2(0f, 560f);
         root.Add<ScreenRect>();
         var menu = root.Add<MainMenu>();
         menu.on = assets.Get<Texture>("UI_SoundOn");
@@ -371,7 +372,7 @@ internal static partial class ScreenTemplates
         Label(title, GameInfo.Title.ToUpperInvariant(), 140f, Color.White);
         var tagline = Ui(root, "tagline");
         Rect(tagline, new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0f, -225f), new Vector2(1000f, 50f));
-        Label(tagline, "CATCH THE DIVERS. MIND THE WALLS. LAND IT.", 34f, Gold);
+        var taglineText = Label(tagline, "CATCH THE DIVERS. MIND THE WALLS. LAND IT.", 34f, Gold);
 
         var focus = AddMenuFocus(root, assets);
         var play = Button(root, assets, "playButton", "PLAY", new Vector2(0.5f, 0f), new Vector2(0f, 210f), new Vector2(460f, 120f), menu, nameof(MainMenu.LoadLevel));
@@ -390,6 +391,11 @@ internal static partial class ScreenTemplates
         var levelsButton = levels.Get<Engine.Interface.Button>()!;
         focus.Buttons = [play.Get<Engine.Interface.Button>()!, levelsButton, options.Get<Engine.Interface.Button>()!, quit.Get<Engine.Interface.Button>()!];
         levelsButton.Target = LevelSelectPanel(root, assets, focus, levelsButton);
+        // Last on the root, so the ids of everything above stay as they were.
+        var layout = root.Add<MenuLayout>();
+        layout.Canvas = root.Get<ScreenCanvas>();
+        layout.Tagline = taglineText;
+        layout.Row = [levels.Get<ScreenRect>()!, options.Get<ScreenRect>()!, quit.Get<ScreenRect>()!];
         return root;
     }
 }

@@ -113,6 +113,23 @@ public class ScreenRectTests
         Assert.Equal(expected, ui.Canvas.Scale, 4);
     }
 
+    [Theory]
+    [InlineData(1280, 720, 2f, 0f, 0f, 2f)]       // no minimum: the player's scale as it is
+    [InlineData(1280, 720, 2f, 0f, 480f, 1.5f)]   // only as far as 480 units of height fit
+    [InlineData(1280, 720, 2f, 800f, 480f, 1.5f)] // the tighter side decides
+    [InlineData(1280, 720, 2f, 0f, 1440f, 1f)]    // a minimum larger than the window leaves the fit to it
+    [InlineData(1280, 720, 0.75f, 0f, 1440f, 0.75f)] // a smaller interface never grows
+    [InlineData(1280, 720, 1.25f, 0f, 480f, 1.25f)]  // a scale that fits is left alone
+    [InlineData(1280, 720, 2f, float.NaN, -5f, 2f)]
+    public void A_minimum_area_holds_the_players_interface_scale_to_what_fits_the_window(int width, int height, float interfaceScale, float minWidth, float minHeight, float expected)
+    {
+        var ui = new UiFixture(width, height);
+        ui.Host.Runtime.Screen.InterfaceScale = interfaceScale;
+        ui.Canvas.MinimumArea = new Vector2(minWidth, minHeight);
+
+        Assert.Equal(expected, ui.Canvas.Scale, 4);
+    }
+
     private static void AssertNear(Vector2 expected, Vector2 actual)
     {
         Assert.True(Vector2.Distance(expected, actual) < 1e-3f, $"expected {expected}, got {actual}");

@@ -1,5 +1,6 @@
 using Plummet.Engine.Logging;
 using Plummet.Engine.Settings;
+using Plummet.TestSupport;
 
 namespace Plummet.Engine.Tests.Settings;
 
@@ -277,5 +278,85 @@ public sealed class SettingsStoreTests : IDisposable
         Assert.Equal(0, reread.Get("SFX", 1));
         Assert.False(reread.Has("Bonus"));
         Assert.Equal(damaged, File.ReadAllText(FilePath + ".damaged"));
+    }
+
+    [Fact]
+    public void Changes_made_in_a_batch_reach_the_file_together_when_it_ends()
+    {
+        var store = new SettingsStore(FilePath, log);
+        store.Set("Level", 1);
+        using (store.Batch())
+        {
+            store.Set("Level", 2);
+            using (store.Batch()) store.Set("Best2Stars", 3);
+            store.Set("Reached", 3);
+            var meanwhile = new SettingsStore(FilePath, log);
+            Assert.Equal(1, meanwhile.Get("Level", 0));
+            Assert.False(meanwhile.Has("Best2Stars"));
+            Assert.Equal(2, store.Get("Level", 0));
+        }
+        var reread = new SettingsStore(FilePath, log);
+        Assert.Equal((2, 3, 3), (reread.Get("Level", 0), reread.Get("Best2Stars", 0), reread.Get("Reached", 0)));
+        Assert.Empty(capture.Lines);
+    }
+
+    [Fact]
+    public void Background_saves_keep_every_change_and_another_games_keys()
+    {
+        var store = new SettingsStore(FilePath, log);
+        store.SaveInBackground();
+        new SettingsStore(FilePath, log).Set("Other", 7);
+        for (int i = 1; i <= 200; i++) store.Set("Level", i);
+        store.Set("SFX", 0);
+        store.Flush();
+        var reread = new SettingsStore(FilePath, log);
+        Assert.Equal((200, 0, 7), (reread.Get("Level", 0), reread.Get("SFX", 1), reread.Get("Other", 0)));
+        Assert.Equal(7, store.Get("Other", 0));
+        Assert.Empty(Directory.GetFiles(Path.GetDirectoryName(FilePath)!, "*.tmp*"));
+        Assert.Empty(capture.Lines);
+    }
+
+    [Fact]
+    public void With_background_saves_a_change_costs_its_caller_no_allocation()
+    {
+        File.WriteAllText(EnsureFolder(FilePath), "{ \"Level\": 3 }");
+        var store = new SettingsStore(FilePath, log);
+        store.SaveInBackground();
+        store.Set("Level", 4);
+        store.Flush();
+        // A key stored for the first time (a level's first win), an existing one, and a batch of both.
+        long bytes = Allocations.Least(3, () =>
+        {
+            store.Set("Best7Coins", 20);
+            store.Set("Level", 5);
+            using (store.Batch())
+            {
+                store.Set("Best7Stars", 2);
+                store.Set("Level", 6);
+            }
+        });
+        store.Flush();
+        Assert.Equal(0, bytes);
+        Assert.Equal(6, new SettingsStore(FilePath, log).Get("Level", 0));
+    }
+
+    [Fact]
+    public void A_background_save_that_cannot_write_says_so_once_and_keeps_the_values()
+    {
+        File.WriteAllText(Path.Combine(folder, "sub"), "a file where the folder should be");
+        var store = new SettingsStore(FilePath, log);
+        store.SaveInBackground();
+        store.Set("Level", 4);
+        store.Flush();
+        store.Set("Level", 5);
+        store.Flush();
+        Assert.Equal(5, store.Get("Level", 1));
+        Assert.Single(capture.Errors);
+    }
+
+    private static string EnsureFolder(string path)
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        return path;
     }
 }

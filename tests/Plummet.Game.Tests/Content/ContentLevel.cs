@@ -50,9 +50,8 @@ internal sealed class ContentLevel : BareScene
         var diver = Scene.CreateObject("PlayerDiver");
         diver.Layer = GameLayers.Player;
         diver.Add<Body>().AffectedByGravity = false;
-        HoopSound = diver.Add<SoundSource>();
+        diver.Add<SoundSource>();
         Player = diver.Add<PlayerController>();
-        Player.onDeployMusic = HoopSound;
         Player.hoopSFX = new SoundClip("HoopSound", 1000, new float[500]);
         Hub.player = Player;
         // What a level needs of its diver, so the level starts without complaint; neither is used here.
@@ -113,8 +112,6 @@ internal sealed class ContentLevel : BareScene
     public AIPath Path { get; }
 
     public PlayerController Player { get; }
-
-    public SoundSource HoopSound { get; }
 
     public SceneNode LandingSite { get; }
 

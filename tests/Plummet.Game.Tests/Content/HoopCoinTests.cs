@@ -188,7 +188,7 @@ public class HoopCoinTests
 
         Assert.Equal(10, level.Hud.coins);
         Assert.Equal("x 10", level.Hud.coinCount!.Text);
-        Assert.Equal(1, level.HoopSound.OneShotsPlaying);
+        Assert.Equal(1, level.Player.EffectSounds!.OneShotsPlaying);
         Assert.NotNull(hoop.Owner.Get<Collider>());
         level.Frames(1);
         Assert.Null(hoop.Owner.Get<Collider>());

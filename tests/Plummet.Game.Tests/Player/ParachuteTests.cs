@@ -23,7 +23,7 @@ public class ParachuteTests
         Assert.True(c.Player.IsParaOpen());
         Assert.Equal(scale, c.Parachute.Node.LocalScale);
         Assert.True(c.DeployMusic.IsPlaying);
-        Assert.Equal(1, c.Player.audioSource!.OneShotsPlaying);
+        Assert.Equal(1, c.Player.EffectSounds!.OneShotsPlaying);
         Assert.Null(c.DiveTrail.Node.Parent);
         Assert.False(c.ParaTrail.Visible);
         Assert.False(c.Player.animator!.IsTriggerSet(DiverAnimation.ParachuteTrigger));

@@ -16,6 +16,9 @@ public sealed class RecordingAudioBackend : IAudioBackend
     /// <summary>The volume each clip was started at (its source's times its channel's), beside <see cref="Started"/>.</summary>
     public List<float> Volumes { get; } = [];
 
+    /// <summary>The clips of the voices started and not stopped since (one that ran to its end counts too).</summary>
+    public IEnumerable<string> NotStopped => voices.Values;
+
     public void Start(int voice, SoundClip clip, float volume, float pitch, bool loop)
     {
         voices[voice] = clip.Name;

@@ -1,0 +1,101 @@
+using System.Numerics;
+using Plummet.Engine.Interface;
+using Plummet.Engine.Scenes;
+
+namespace Plummet.Game.Screens;
+
+/// <summary>
+/// Keeps the menu's tagline and its row of buttons inside the window at any window size and interface
+/// scale: the tagline's letters shrink until it fits, and the row's buttons narrow and close up, their
+/// captions shrinking once a button is too narrow for its caption. Text is never measured here, so its
+/// width is estimated from its letters at <see cref="EmPerCharacter"/>.
+/// </summary>
+public sealed class MenuLayout : Component
+{
+    public ScreenCanvas? Canvas;
+    public TextLabel? Tagline;
+
+    /// <summary>The buttons of one row, left to right, spaced evenly about the middle.</summary>
+    public ScreenRect[] Row = [];
+
+    /// <summary>Canvas units kept clear at the window's left and right edges, and between the row's buttons once it narrows.</summary>
+    public float Margin = 24f;
+    public float RowGap = 14f;
+
+    /// <summary>A letter's advance in the bold face, in ems, with room to spare: the tagline's capitals and stops measure 0.54.</summary>
+    public float EmPerCharacter = 0.6f;
+
+    private float taglineSize = -1f;
+    private Vector2[] rowAt = [];
+    private Vector2[] rowSize = [];
+    private TextLabel?[] captions = [];
+    private float[] captionSize = [];
+    private int arrangedWidth = -1;
+    private int arrangedHeight = -1;
+    private float arrangedScale = -1f;
+
+    protected override void OnStart() => Arrange();
+
+    protected override void OnFrame()
+    {
+        var screen = Runtime.Screen;
+        if (screen.Width != arrangedWidth || screen.Height != arrangedHeight || screen.InterfaceScale != arrangedScale) Arrange();
+    }
+
+    /// <summary>Lays the tagline and the row out for the screen as it is now.</summary>
+    public void Arrange()
+    {
+        var screen = Runtime.Screen;
+        arrangedWidth = screen.Width;
+        arrangedHeight = screen.Height;
+        arrangedScale = screen.InterfaceScale;
+        if (Canvas is null) return;
+        float room = screen.Width / Canvas.Scale - 2f * Margin;
+        if (Tagline is not null) FitTagline(Tagline, room);
+        FitRow(room);
+    }
+
+    private void FitTagline(TextLabel label, float room)
+    {
+        if (taglineSize < 0f) taglineSize = label.FontSize;
+        float wide = label.Text.Length * EmPerCharacter * taglineSize;
+        label.FontSize = wide > room && room > 0f ? taglineSize * room / wide : taglineSize;
+    }
+
+    private void FitRow(float room)
+    {
+        if (Row.Length == 0) return;
+        if (rowAt.Length != Row.Length)
+        {
+            rowAt = [.. Row.Select(r => r.AnchoredPosition)];
+            rowSize = [.. Row.Select(r => r.Size)];
+            captions = [.. Row.Select(r => r.Owner.GetInChildren<TextLabel>())];
+            captionSize = [.. captions.Select(c => c?.FontSize ?? 0f)];
+        }
+        // The authored row's extent about its middle.
+        float extent = 0f;
+        for (int i = 0; i < Row.Length; i++) extent = MathF.Max(extent, MathF.Abs(rowAt[i].X) + rowSize[i].X * 0.5f);
+        if (2f * extent <= room)
+        {
+            for (int i = 0; i < Row.Length; i++)
+            {
+                Row[i].AnchoredPosition = rowAt[i];
+                Row[i].Size = rowSize[i];
+                if (captions[i] is { } caption) caption.FontSize = captionSize[i];
+            }
+            return;
+        }
+        float width = MathF.Max(0f, (room - RowGap * (Row.Length - 1)) / Row.Length);
+        for (int i = 0; i < Row.Length; i++)
+        {
+            float x = (i - (Row.Length - 1) * 0.5f) * (width + RowGap);
+            Row[i].AnchoredPosition = new Vector2(x, rowAt[i].Y);
+            Row[i].Size = new Vector2(width, rowSize[i].Y);
+            if (captions[i] is not { } caption) continue;
+            // The caption keeps a little of the button's rounded ends clear.
+            float wide = caption.Text.Length * EmPerCharacter * captionSize[i];
+            float inside = width * 0.85f;
+            caption.FontSize = wide > inside && inside > 0f ? captionSize[i] * inside / wide : captionSize[i];
+        }
+    }
+}
