@@ -30,7 +30,7 @@ internal sealed class EffectsRenderer : IDisposable
         Raylib.SetTextureFilter(dot, TextureFilter.Trilinear);
     }
 
-    /// <summary>The lists <see cref="Draw"/> reads, made ahead (see <see cref="WorldRenderer.PrepareLists"/>).</summary>
+    /// <summary>The lists <see cref="Draw"/> reads, made as a scene is built, before it goes live (as the world renderer makes its own).</summary>
     public static void PrepareLists(Scene scene)
     {
         scene.ActiveList<RibbonTrail>();
