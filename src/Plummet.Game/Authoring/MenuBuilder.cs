@@ -35,9 +35,11 @@ public static class MenuBuilder
 
         var camera = scene.CreateObject("MenuCamera");
         camera.Node.LocalPosition = new Vector3(15f, -13f, 58f);
-        camera.Node.LocalRotation = MathX.LookRotation(new Vector3(0f, -22f, 66f) - camera.Node.LocalPosition, MathX.Up);
+        // Tilted down no further than leaves the sky's gradient and clouds behind the title: steeper, the
+        // view ended just above the horizon and the menu showed only the flat haze there.
+        camera.Node.LocalRotation = MathX.LookRotation(new Vector3(0f, -20.5f, 66f) - camera.Node.LocalPosition, MathX.Up);
         var cam = camera.Add<Camera>();
-        cam.FieldOfView = 60f;
+        cam.FieldOfView = 75f;
         cam.ClearColor = new Color(0.74f, 0.83f, 0.92f);
 
         // Level content for the path's geometry only: nothing starts it here.
