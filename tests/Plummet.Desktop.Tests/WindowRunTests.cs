@@ -3,8 +3,14 @@ namespace Plummet.Desktop.Tests;
 /// <summary>The game executable in a real window (under a virtual display in CI): what it draws and how it fails.</summary>
 public class WindowRunTests
 {
-    // Only debug builds of the game carry the check scenes.
+    // Only debug builds of the game carry the check scenes; a test that needs no more than some scene
+    // to run takes the lightest the build has.
     private const string CheckScene = "DesktopCheck";
+#if DEBUG
+    private const string AnyScene = CheckScene;
+#else
+    private const string AnyScene = "Menu";
+#endif
 
     private static void RequireDisplay()
     {
@@ -76,9 +82,9 @@ public class WindowRunTests
     [SkippableFact]
     public void A_window_larger_than_the_screen_opens_within_it_and_says_so()
     {
-        RequireCheckScene();
+        RequireDisplay();
         string shot = GameProcess.TempFile("huge.png");
-        var run = GameProcess.Run(["--scene", CheckScene, "--size", "16000x16000", "--screenshot", shot, "--frames", "3", "--settings", Settings()]);
+        var run = GameProcess.Run(["--scene", AnyScene, "--size", "16000x16000", "--screenshot", shot, "--frames", "3", "--settings", Settings()]);
         Assert.True(run.ExitCode == 0, run.All);
         Assert.Contains("A window of 16000x16000 does not fit the", run.Output);
         var picture = new Picture(shot);
@@ -99,7 +105,7 @@ public class WindowRunTests
     [SkippableFact]
     public void Content_that_cannot_be_started_and_a_screenshot_that_cannot_be_written_end_cleanly()
     {
-        RequireCheckScene();
+        RequireDisplay();
         var missing = GameProcess.Run(["--scene", "NoSuchScene", "--frames", "2", "--settings", Settings()]);
         Assert.True(missing.ExitCode == ExitCodes.NoContent, missing.All);
         Assert.Contains("NoSuchScene", missing.All);
@@ -108,7 +114,7 @@ public class WindowRunTests
         Assert.True(level.ExitCode == ExitCodes.NoContent, level.All);
         Assert.Contains("level 999", level.All);
 
-        var shot = GameProcess.Run(["--scene", CheckScene, "--screenshot", "/proc/plummet/none.png", "--frames", "2", "--settings", Settings()]);
+        var shot = GameProcess.Run(["--scene", AnyScene, "--screenshot", "/proc/plummet/none.png", "--frames", "2", "--settings", Settings()]);
         Assert.True(shot.ExitCode == ExitCodes.ScreenshotFailed, shot.All);
         Assert.Contains("could not be saved", shot.All);
 
@@ -118,12 +124,12 @@ public class WindowRunTests
     [SkippableFact]
     public void Sound_plays_when_a_device_opens_and_the_game_runs_silent_with_one_line_when_none_does()
     {
-        RequireCheckScene();
+        RequireDisplay();
         string nullDevice = GameProcess.TempFile("alsa-null.conf");
         File.WriteAllText(nullDevice, "pcm.!default { type null }\n");
         string noDevice = GameProcess.TempFile("alsa-none.conf");
         File.WriteAllText(noDevice, "pcm.!default { type hw card 99 }\n");
-        string[] args = ["--scene", CheckScene, "--frames", "20", "--settings", Settings()];
+        string[] args = ["--scene", AnyScene, "--frames", "20", "--settings", Settings()];
 
         var heard = GameProcess.Run([.. args, "--verbose"], new Dictionary<string, string?> { ["ALSA_CONFIG_PATH"] = nullDevice });
         Assert.True(heard.ExitCode == 0, heard.All);
@@ -153,10 +159,10 @@ public class WindowRunTests
     [SkippableFact]
     public void Without_OpenGL_3_3_it_says_so_and_exits_with_code_3_instead_of_crashing()
     {
-        RequireCheckScene();
+        RequireDisplay();
         // Mesa can be told to offer an older OpenGL; other drivers ignore this and the test cannot apply.
         var env = new Dictionary<string, string?> { ["MESA_GL_VERSION_OVERRIDE"] = "2.1", ["MESA_GLSL_VERSION_OVERRIDE"] = "120" };
-        var run = GameProcess.Run(["--scene", CheckScene, "--frames", "2", "--mute", "--settings", Settings()], env);
+        var run = GameProcess.Run(["--scene", AnyScene, "--frames", "2", "--mute", "--settings", Settings()], env);
         Skip.If(run.ExitCode == 0, "the graphics driver is not Mesa, so it cannot be made to refuse OpenGL 3.3");
         Assert.Equal(ExitCodes.NoGraphics, run.ExitCode);
         Assert.Contains("OpenGL 3.3", run.Error);

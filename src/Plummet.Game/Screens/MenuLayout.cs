@@ -5,14 +5,19 @@ using Plummet.Engine.Scenes;
 namespace Plummet.Game.Screens;
 
 /// <summary>
-/// Keeps the menu's tagline and its row of buttons inside the window at any window size and interface
-/// scale: the tagline's letters shrink until it fits, and the row's buttons narrow and close up, their
-/// captions shrinking once a button is too narrow for its caption. Text is never measured here, so its
-/// width is estimated from its letters at <see cref="EmPerCharacter"/>.
+/// Keeps the menu's title, tagline and row of buttons inside the window at any window size and interface
+/// scale: the title shrinks to stay clear of the corner piece beside it, the tagline's letters shrink
+/// until it fits, and the row's buttons narrow and close up, their captions shrinking once a button is
+/// too narrow for its caption. Text is never measured here, so its width is estimated from its letters.
 /// </summary>
 public sealed class MenuLayout : Component
 {
     public ScreenCanvas? Canvas;
+    public TextLabel? Title;
+
+    /// <summary>The piece in the top-right corner, beside the title.</summary>
+    public ScreenRect? Corner;
+
     public TextLabel? Tagline;
 
     /// <summary>The buttons of one row, left to right, spaced evenly about the middle.</summary>
@@ -25,6 +30,10 @@ public sealed class MenuLayout : Component
     /// <summary>A letter's advance in the bold face, in ems, with room to spare: the tagline's capitals and stops measure 0.54.</summary>
     public float EmPerCharacter = 0.6f;
 
+    /// <summary>The same for the title, whose wide capitals measure 0.66.</summary>
+    public float TitleEmPerCharacter = 0.7f;
+
+    private float titleSize = -1f;
     private float taglineSize = -1f;
     private Vector2[] rowAt = [];
     private Vector2[] rowSize = [];
@@ -50,16 +59,24 @@ public sealed class MenuLayout : Component
         arrangedHeight = screen.Height;
         arrangedScale = screen.InterfaceScale;
         if (Canvas is null) return;
-        float room = screen.Width / Canvas.Scale - 2f * Margin;
-        if (Tagline is not null) FitTagline(Tagline, room);
+        float scale = Canvas.Scale;
+        float room = screen.Width / scale - 2f * Margin;
+        if (Title is not null)
+        {
+            // Centred, so both halves keep as far from the edges as the corner piece reaches in from the right.
+            float reach = Corner is null ? Margin : (screen.Width - Corner.ScreenArea.Min.X) / scale + Margin * 0.5f;
+            Fit(Title, ref titleSize, TitleEmPerCharacter, screen.Width / scale - 2f * reach);
+        }
+        if (Tagline is not null) Fit(Tagline, ref taglineSize, EmPerCharacter, room);
         FitRow(room);
     }
 
-    private void FitTagline(TextLabel label, float room)
+    /// <summary>Shrinks <paramref name="label"/> from its authored size until its one line fits <paramref name="room"/> canvas units.</summary>
+    private static void Fit(TextLabel label, ref float authored, float em, float room)
     {
-        if (taglineSize < 0f) taglineSize = label.FontSize;
-        float wide = label.Text.Length * EmPerCharacter * taglineSize;
-        label.FontSize = wide > room && room > 0f ? taglineSize * room / wide : taglineSize;
+        if (authored < 0f) authored = label.FontSize;
+        float wide = label.Text.Length * em * authored;
+        label.FontSize = wide > room && room > 0f ? authored * room / wide : authored;
     }
 
     private void FitRow(float room)

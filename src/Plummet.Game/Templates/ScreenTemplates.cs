@@ -369,7 +369,7 @@ internal static partial class ScreenTemplates
 
         var title = Ui(root, "title");
         Rect(title, new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0f, -70f), new Vector2(1000f, 150f));
-        Label(title, GameInfo.Title.ToUpperInvariant(), 140f, Color.White);
+        var titleText = Label(title, GameInfo.Title.ToUpperInvariant(), 140f, Color.White);
         var tagline = Ui(root, "tagline");
         Rect(tagline, new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0f, -225f), new Vector2(1000f, 50f));
         var taglineText = Label(tagline, "CATCH THE DIVERS. MIND THE WALLS. LAND IT.", 34f, Gold);
@@ -394,6 +394,8 @@ internal static partial class ScreenTemplates
         // Last on the root, so the ids of everything above stay as they were.
         var layout = root.Add<MenuLayout>();
         layout.Canvas = root.Get<ScreenCanvas>();
+        layout.Title = titleText;
+        layout.Corner = sound.Get<ScreenRect>();
         layout.Tagline = taglineText;
         layout.Row = [levels.Get<ScreenRect>()!, options.Get<ScreenRect>()!, quit.Get<ScreenRect>()!];
         return root;

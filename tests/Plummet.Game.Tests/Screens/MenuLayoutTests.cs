@@ -8,7 +8,7 @@ using Plummet.Game.Screens;
 
 namespace Plummet.Game.Tests.Screens;
 
-/// <summary>The shipped menu at the window sizes and interface scales players use: its text and buttons inside the window and clear of each other.</summary>
+/// <summary>The shipped menu at the window sizes and interface scales players use: its text, buttons and sound switch inside the window and clear of each other.</summary>
 public class MenuLayoutTests
 {
     /// <summary>Generous advances of the bold face, in ems: its capitals and stops measure 0.54 on the tagline, the title's wide capitals 0.66.</summary>
@@ -30,7 +30,7 @@ public class MenuLayoutTests
 
     [Theory]
     [MemberData(nameof(Screens))]
-    public void The_title_tagline_and_buttons_stay_inside_the_window_and_clear_of_each_other(int width, int height, int interfaceScale)
+    public void The_title_tagline_buttons_and_sound_switch_stay_inside_the_window_and_clear_of_each_other(int width, int height, int interfaceScale)
     {
         var runtime = new Runtime(new Log());
         GameRegistration.Register(runtime);
@@ -47,6 +47,7 @@ public class MenuLayoutTests
             ("title", Ink(scene.FindObject("title")!.Get<TextLabel>()!, TitleEm, scale)),
             ("tagline", Ink(scene.FindObject("tagline")!.Get<TextLabel>()!, TextEm, scale)),
         };
+        pieces.Add(("sound switch", scene.FindObject("soundButton")!.Get<ScreenRect>()!.ScreenArea));
         foreach (string button in new[] { "playButton", "levelsButton", "optionsButton", "quitButton" })
         {
             var obj = scene.FindObject(button)!;
