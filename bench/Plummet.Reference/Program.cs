@@ -16,9 +16,12 @@ namespace Plummet.Reference;
 /// <summary>
 /// The yardstick for the game's renderer: the same level, flown by the same autopilot from the same
 /// seed at the same fixed frame time, its visible meshes (the game's own view test) drawn with nothing
-/// but raylib's default material, one draw call a mesh. The game's frame time over this one's is the
-/// renderer's overhead. Usage: [--level N] [--frames N] [--size WxH] [--seed S]; the content folder
-/// is found as the game finds it. With --window it times a bare window's first frame instead.
+/// but raylib's default material, one draw call a mesh, then the sky dome's two halves and the effects
+/// (trails, particles, wind streaks) as the game submits them. The game's frame time over this one's
+/// is the renderer's overhead; the interface on top is the game's alone.
+/// Usage: [--level N] [--frames N] [--size WxH] [--seed S] [--screenshot PNG] (the last frame, to see
+/// what it drew); the content folder is found as the game finds it. With --window it times a bare
+/// window's first frame instead.
 /// </summary>
 public static class Program
 {
@@ -29,6 +32,7 @@ public static class Program
         int frames = IntArg(args, "--frames", 1200);
         ulong seed = (ulong)IntArg(args, "--seed", 1);
         var (width, height) = SizeArg(args);
+        string? shot = StringArg(args, "--screenshot");
 
         var runtime = new Runtime(seed: seed);
         GameRegistration.Register(runtime);
@@ -40,10 +44,18 @@ public static class Program
         var host = new HeadlessHost(runtime, frameTime: 1f / 60f);
         var pilot = new Autopilot();
 
+        DriverHeap.KeepFreedMemory();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.InitWindow(width, height, "Plummet reference");
         Raylib.SetTargetFPS(0);
         var material = Raylib.LoadMaterialDefault();
+        // Raylib's default material in sky blue, so that a screenshot tells the dome from the solids.
+        var skyMaterial = Raylib.LoadMaterialDefault();
+        unsafe { skyMaterial.Maps[(int)MaterialMapIndex.Albedo].Color = Color.SkyBlue; }
+        var skyAbove = SkyDome.Half(upper: true);
+        var skyBelow = SkyDome.Half(upper: false);
+        var effectStats = new FrameStats();
+        var effects = new EffectsRenderer(effectStats);
         var uploaded = new Dictionary<EngineMesh, Mesh?>();
         var detail = new MeshDetail();
         var times = new List<double>(frames);
@@ -84,8 +96,13 @@ public static class Program
                         calls++;
                     }
                 }
+                DrawSky(skyAbove, skyBelow, skyMaterial, pose);
+                effectStats.Reset();
+                effects.Draw(scene, pose);
+                if (f >= settle) calls += 2 + effectStats.DrawCalls;
                 WorldView.End();
             }
+            if (shot is not null && f == settle + frames - 1) SaveScreen(shot);
             Raylib.EndDrawing();
             double now = clock.Elapsed.TotalMilliseconds;
             if (f >= settle) times.Add(now - last);
@@ -93,12 +110,28 @@ public static class Program
             last = now;
         }
         double cpuMs = (Environment.CpuUsage.TotalTime - cpuAtStart).TotalMilliseconds / Math.Max(1, times.Count);
+        effects.Dispose();
+        Raylib.UnloadMesh(skyAbove);
+        Raylib.UnloadMesh(skyBelow);
         Raylib.CloseWindow();
         times.Sort();
         int n = Math.Max(1, times.Count);
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"reference Game_{level}: {times.Count} frames: median {Pick(times, 0.5):0.00} ms, p99 {Pick(times, 0.99):0.00} ms, max {(times.Count > 0 ? times[^1] : 0):0.00} ms; draw calls {calls / n}, triangles {triangles / n} a frame; cpu {cpuMs:0.00} ms a frame"));
         return 0;
+    }
+
+    /// <summary>The dome where the game puts it, after the solids and writing no depth, so it fills only what they left.</summary>
+    private static void DrawSky(Mesh above, Mesh below, Raylib_cs.Material material, in CameraPose camera)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthMask();
+        Rlgl.DisableBackfaceCulling();
+        var at = WorldView.ToRaylib(Matrix4x4.CreateScale(camera.Far * 0.5f) * Matrix4x4.CreateTranslation(camera.Position));
+        Raylib.DrawMesh(above, material, at);
+        Raylib.DrawMesh(below, material, at);
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.EnableDepthMask();
     }
 
     /// <summary>The cold start to beat: a raylib window and one cleared frame, timed from the process's start.</summary>
@@ -142,6 +175,20 @@ public static class Program
 
     private static double Pick(List<double> sorted, double q) =>
         sorted.Count == 0 ? 0 : sorted[Math.Clamp((int)Math.Ceiling(q * sorted.Count) - 1, 0, sorted.Count - 1)];
+
+    private static void SaveScreen(string path)
+    {
+        Rlgl.DrawRenderBatchActive();
+        var image = Raylib.LoadImageFromScreen();
+        if (!Raylib.ExportImage(image, path)) Console.Error.WriteLine($"Could not write {path}.");
+        Raylib.UnloadImage(image);
+    }
+
+    private static string? StringArg(string[] args, string name)
+    {
+        int i = Array.IndexOf(args, name);
+        return i >= 0 && i + 1 < args.Length ? args[i + 1] : null;
+    }
 
     private static int IntArg(string[] args, string name, int fallback)
     {
