@@ -91,6 +91,34 @@ internal static class JitterReserve
         {
             world.Dispose();
         }
+        ReserveThreadStatics(ThreadStaticCapacity);
+    }
+
+    /// <summary>Room in Jitter's per-thread search lists for an island of a pile of crashed ragdolls (~100 limbs) splitting up.</summary>
+    private const int ThreadStaticCapacity = 256;
+
+    /// <summary>
+    /// Jitter keeps a few lists per stepping thread (the island split's searches, the tree's walk),
+    /// made on first use and grown as they fill: the first crash of a chain grew them mid-level. Made
+    /// and sized for this thread now.
+    /// </summary>
+    private static void ReserveThreadStatics(int capacity)
+    {
+        foreach (var type in (Type[])[typeof(Jitter2.Collision.DynamicTree), typeof(Jitter2.Collision.DynamicTree).Assembly.GetType("Jitter2.Collision.IslandHelper")!])
+        {
+            if (type is null) continue;
+            foreach (var f in type.GetFields(BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+            {
+                if (f.GetCustomAttribute<ThreadStaticAttribute>() is null || f.FieldType.IsValueType) continue;
+                var value = f.GetValue(null);
+                if (value is null && f.FieldType.GetConstructor(Type.EmptyTypes) is not null)
+                {
+                    value = Activator.CreateInstance(f.FieldType);
+                    f.SetValue(null, value);
+                }
+                Reserve(value, capacity);
+            }
+        }
     }
 
     [ThreadStatic]

@@ -95,6 +95,8 @@ public sealed partial class PhysicsWorld : IDisposable
         solidHook = c => c.OnSolidContact(deliveryOther!);
         Scene = scene;
         JitterReserve.WarmUp();
+        // The pair sets' comparer is made the first time a process compares two pairs: now, not at the first contact.
+        GC.KeepAlive(EqualityComparer<TriggerPair>.Default);
         world = new World
         {
             SolveMode = SolveMode.Deterministic,

@@ -164,6 +164,7 @@ public sealed class Scene
         Snapshot<SceneNode>.Stock(Snapshot<SceneNode>.StockDepth, 16);
         Snapshot<SceneObject>.Stock(4, roots.Count);
         PrepareSwitchedOffColliders();
+        FirstCalls.Make();
         using var snapshot = new Snapshot<SceneObject>(roots);
         for (int i = 0; i < snapshot.Count; i++) Activate(snapshot[i]);
     }
