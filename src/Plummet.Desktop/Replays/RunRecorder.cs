@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Runtime.CompilerServices;
 using Plummet.Engine;
 using Plummet.Engine.Scenes;
 using Plummet.Game;
@@ -24,6 +25,7 @@ internal sealed class RunRecorder
     private readonly Func<bool> ignore;
     private ReplayRecorder? current;
     private ReplayRecorder? ending;
+    private readonly ConditionalWeakTable<Scene, byte[]> hashes = new();
 
     /// <param name="runtime">The runtime the levels play in.</param>
     /// <param name="ignore">Whether a level that goes live now is no run of the player's (the idle demo).</param>
@@ -33,6 +35,7 @@ internal sealed class RunRecorder
         this.runtime = runtime;
         this.ignore = ignore;
         Folder = folder ?? GameFolders.Replays();
+        runtime.Scenes.Built += OnBuilt;
         runtime.Scenes.GoingLive += OnGoingLive;
     }
 
@@ -108,6 +111,16 @@ internal sealed class RunRecorder
         return Write(replay, FreePath(folder, run.Level, "crash-"));
     }
 
+    /// <summary>
+    /// A level's hash is worked out on the thread that built it (a worker under the fade), from the
+    /// same untouched scene that goes live: writing Game_10 out to hash it had taken 80-100 ms of the
+    /// covered frame that shows it.
+    /// </summary>
+    private void OnBuilt(Scene scene)
+    {
+        if (LevelNumber(scene.Name) is not null) hashes.AddOrUpdate(scene, LevelHash.Of(scene, runtime));
+    }
+
     private void OnGoingLive(Scene scene)
     {
         if (current is not null)
@@ -115,7 +128,11 @@ internal sealed class RunRecorder
             ending = current;
             current = null;
         }
-        if (LevelNumber(scene.Name) is { } level && !ignore()) current = new ReplayRecorder(runtime, scene, level);
+        if (LevelNumber(scene.Name) is { } level && !ignore())
+        {
+            current = new ReplayRecorder(runtime, scene, level, hashes.TryGetValue(scene, out var hash) ? hash : null);
+        }
+        hashes.Remove(scene);
     }
 
     private static int? LevelNumber(string scene) =>

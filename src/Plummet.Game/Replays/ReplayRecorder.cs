@@ -23,12 +23,13 @@ public sealed class ReplayRecorder
     /// <param name="runtime">The runtime the level plays in.</param>
     /// <param name="scene">The level's scene, built and about to go live.</param>
     /// <param name="level">The level's number.</param>
-    public ReplayRecorder(Runtime runtime, Scene scene, int level)
+    /// <param name="levelHash">The scene's <see cref="LevelHash"/> if it was already worked out as it was built; else it is worked out now.</param>
+    public ReplayRecorder(Runtime runtime, Scene scene, int level, byte[]? levelHash = null)
     {
         ArgumentNullException.ThrowIfNull(runtime);
         Level = level;
         Scene = scene;
-        levelHash = LevelHash.Of(scene, runtime);
+        this.levelHash = levelHash ?? LevelHash.Of(scene, runtime);
         start = RunStart.Capture(runtime);
         watch = new RunWatch(level);
     }

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Plummet.Desktop.Replays;
 using Plummet.Engine;
 using Plummet.Engine.Logging;
@@ -80,5 +81,22 @@ public sealed class RunRecorderTests : IDisposable
         var replay = ReplayFile.Load(kept);
         Assert.Equal((2, 30), (replay.Level, replay.Frames.Count));
         Assert.True(ReplayCheck.Run(replay, kept).Matches);
+    }
+
+    [Fact]
+    public void A_level_built_on_a_worker_under_the_fade_is_recorded_with_the_hash_of_the_level_as_built()
+    {
+        var runtime = new Runtime(new Log(), seed: 5);
+        GameRegistration.Register(runtime);
+        runtime.Scenes.BuildWhileFading = true;
+        var recorder = new RunRecorder(runtime, () => false, folder);
+        var expected = LevelHash.Of(runtime.Scenes.Build("Game_3", out _)!, runtime);
+        Assert.True(runtime.Scenes.LoadNow("Menu"));
+
+        Assert.True(runtime.Scenes.FadeTo("Game_3", Vector4.One, 4f));
+        for (int frame = 0; frame < 120 && !recorder.Recording; frame++) runtime.RunFrame(1f / 60f);
+
+        Assert.True(runtime.Scenes.LastBuiltWhileFading);
+        Assert.Equal(expected, recorder.Current!.ToReplay(runtime).LevelHash);
     }
 }
