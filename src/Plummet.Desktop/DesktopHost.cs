@@ -55,6 +55,7 @@ internal sealed class DesktopHost : IDisposable
     private bool optionsClosed;
     private bool vsyncOn;
     private bool showGuides;
+    private bool warmUpCollected;
     private readonly OverlayCaption overlayCaption = new();
     private readonly Plummet.Game.Authoring.GuideDrawing guides = new();
     private bool quitRequested;
@@ -85,6 +86,7 @@ internal sealed class DesktopHost : IDisposable
         loads = new LoadTimes(runtime);
         // Frames go on in real time while the screen fades to black: the next scene is built meanwhile.
         runtime.Scenes.BuildWhileFading = true;
+        runtime.Scenes.Built += WorldRenderer.PrepareLists;
         // Measured and scripted runs are no player's; a replay being watched records nothing either.
         recorder = Scripted || options.ReplayPath is not null ? null : new RunRecorder(runtime, () => demo.Active);
     }
@@ -270,9 +272,10 @@ internal sealed class DesktopHost : IDisposable
             if (runtime.Scenes.Current?.Name == DesktopStart.MenuScene && !lastScripted)
             {
                 preparing ??= Game.Art.GameArt.PrepareInBackground(runtime.Assets);
-                compiling ??= CodeWarmup.Start(LevelCode());
+                compiling ??= CodeWarmup.Start(LevelCode(), RehearseLevelBuild(LevelFlow.LevelScene(runtime.Settings.Get(Landing.LevelKey, 1))));
                 warmup?.Step(WarmupBudgetMs);
                 audio.WarmUp(runtime.Assets);
+                CollectWarmUpGarbage();
             }
             double now = clock.Elapsed.TotalSeconds;
             benchmark?.AfterFrame((now - last) * 1000, stats.DrawCalls + stats.Batches, stats.Triangles, GC.GetAllocatedBytesForCurrentThread() - allocatedBefore);
@@ -291,6 +294,30 @@ internal sealed class DesktopHost : IDisposable
         }
         return signalExit != 0 ? signalExit : exit;
     }
+
+    /// <summary>
+    /// Once the menu's warm-ups are over, the garbage they left (reflection, the physics rehearsal,
+    /// the art made on workers) is collected on a menu frame, which has time to spare: otherwise the
+    /// collection it brings on came on the frames that load a level (two on Game_10's).
+    /// </summary>
+    private void CollectWarmUpGarbage()
+    {
+        if (warmUpCollected || warmup is not { Done: true } || compiling is not { IsCompleted: true } || preparing is not { IsCompleted: true }) return;
+        warmUpCollected = true;
+        GC.Collect(1, GCCollectionMode.Forced, blocking: true);
+    }
+
+    /// <summary>
+    /// Builds, and drops, the level Play loads, on the warm-up worker. Reading a level's file compiles the
+    /// reader's long loops and the stubs that set each component's stored values: when no level had been
+    /// read before, 6–18 ms of its build on the main thread. The scene is never shown; only its garbage is left.
+    /// </summary>
+    private Action RehearseLevelBuild(string level) => () =>
+    {
+        // Not once the player has moved on: the real load is under way, or over.
+        var scenes = runtime.Scenes;
+        if (!scenes.Fade.IsRunning && scenes.Current?.Name == DesktopStart.MenuScene && scenes.Registry.Contains(level)) scenes.Build(level, out _);
+    };
 
     /// <summary>The code a level runs beyond the menu's: the game's, the engine's, the drawing's and the physics library's.</summary>
     private static Assembly[] LevelCode()
@@ -461,7 +488,11 @@ internal sealed class DesktopHost : IDisposable
     {
         int w = runtime.Screen.Width, h = runtime.Screen.Height;
         var scene = runtime.Scenes.Current;
-        if (scene is not null)
+        // Under a fade that hides everything (the frame a new scene is shown in, before it has run), a
+        // draw would be work no one sees, on the frame that already does a load's showing.
+        var fade = runtime.Scenes.Fade;
+        bool hidden = fade.Cover >= 1f && fade.Color.W >= 1f;
+        if (scene is not null && !hidden)
         {
             world!.CameraOverride = viewer?.Camera(scene, world.Camera);
             world.Draw(scene, w, h);

@@ -1,21 +1,25 @@
 using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 using System.Runtime.CompilerServices;
+using Plummet.Engine.Physics;
 
 namespace Plummet.Desktop.Platform;
 
 /// <summary>
 /// Compiles the code a level runs (the game's, the engine's and the physics library's) on a worker
 /// while the menu shows, so that a level's first frames do not stop to compile their starts, steps
-/// and first contacts. Methods that cannot be compiled ahead (open generics, abstract ones) are left
-/// to compile on first use as before.
+/// and first contacts, then rehearses the physics (<see cref="PhysicsRehearsal"/>). Methods that cannot
+/// be compiled ahead (open generics, abstract ones) are left to compile on first use as before.
 /// </summary>
 internal static class CodeWarmup
 {
     private const BindingFlags Declared = BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance | BindingFlags.Static | BindingFlags.DeclaredOnly;
 
-    /// <summary>Starts compiling <paramref name="assemblies"/> on a worker of low priority; the task ends when all are done.</summary>
-    public static Task Start(IReadOnlyList<Assembly> assemblies)
+    /// <summary>
+    /// Starts compiling <paramref name="assemblies"/> on a worker of low priority, then runs
+    /// <paramref name="rehearse"/> there; the task ends when all are done.
+    /// </summary>
+    public static Task Start(IReadOnlyList<Assembly> assemblies, Action? rehearse = null)
     {
         var worker = new TaskCompletionSource();
         var thread = new Thread(() =>
@@ -23,6 +27,9 @@ internal static class CodeWarmup
             try
             {
                 foreach (var assembly in assemblies) Compile(assembly);
+                // What compiling ahead cannot reach (the physics' code over value types) is run once instead.
+                PhysicsRehearsal.Run();
+                rehearse?.Invoke();
             }
 #pragma warning disable CA1031 // as in Prepare: a head start that fails leaves the code to compile on first use
             catch (Exception)

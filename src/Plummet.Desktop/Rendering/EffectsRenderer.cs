@@ -30,6 +30,14 @@ internal sealed class EffectsRenderer : IDisposable
         Raylib.SetTextureFilter(dot, TextureFilter.Trilinear);
     }
 
+    /// <summary>The lists <see cref="Draw"/> reads, made as a scene is built, before it goes live (as the world renderer makes its own).</summary>
+    public static void PrepareLists(Scene scene)
+    {
+        scene.ActiveList<RibbonTrail>();
+        scene.ActiveList<ParticleEffect>();
+        scene.ActiveList<StreakField>();
+    }
+
     public void Draw(Scene scene, in CameraPose camera)
     {
         // The scene keeps these lists as effects come and go; the same ones for as long as it runs.

@@ -44,6 +44,8 @@ internal sealed class WorldRenderer : IDisposable
     private readonly List<MeshRenderer> additive = [];
     private Scene? lastScene;
     private ViewCone view;
+    private readonly Queue<MeshRenderer> warming = new();
+    private readonly EngineMesh warmMesh = WarmMesh();
 
     public WorldRenderer(FrameStats stats, GpuTextures textures)
     {
@@ -85,6 +87,18 @@ internal sealed class WorldRenderer : IDisposable
         white = SolidTexture(new Color(255, 255, 255, 255));
         black = SolidTexture(new Color(0, 0, 0, 255));
         effects = new EffectsRenderer(stats);
+    }
+
+    /// <summary>
+    /// Makes the lists the draw reads of a scene not yet live, so that they fill as it goes live: made at
+    /// its first draw they walk the whole scene (for Game_10, 3–5 ms of a level's first frame).
+    /// </summary>
+    public static void PrepareLists(Scene scene)
+    {
+        scene.ActiveList<MeshRenderer>();
+        scene.ActiveList<EngineCamera>();
+        scene.ActiveList<SceneLook>();
+        EffectsRenderer.PrepareLists(scene);
     }
 
     /// <summary>False when the driver refused a program; the host reports it and stops.</summary>
@@ -179,7 +193,7 @@ internal sealed class WorldRenderer : IDisposable
         Rlgl.EnableDepthMask();
     }
 
-    /// <summary>Uploads a mesh or texture now, ahead of the first frame that draws it.</summary>
+    /// <summary>Uploads a mesh or texture now, ahead of the first frame that draws it; a material is drawn once in a frame to come.</summary>
     public void Prepare(Plummet.Engine.Assets.IAsset asset)
     {
         if (asset is EngineMesh mesh)
@@ -188,6 +202,7 @@ internal sealed class WorldRenderer : IDisposable
             foreach (var form in detail.Forms(mesh)) meshes.Get(form);
         }
         else if (asset is Plummet.Engine.Assets.Texture texture) textures.Get(texture);
+        else if (asset is EngineMaterial material) WarmUp(material);
     }
 
     private void CollectAndDrawSolids(ActiveList<MeshRenderer> renderers, in CameraPose camera, in ViewCone cone)
@@ -199,33 +214,63 @@ internal sealed class WorldRenderer : IDisposable
         foreach (var r in renderers)
         {
             if (!r.Visible || r.Mesh is not { } mesh) continue;
-            var material = r.RenderMaterial;
-            var kind = material?.Shader ?? ShaderKind.Lit;
-            if (kind == ShaderKind.Sky) continue;
             // What lies outside the view costs a software driver its vertices all the same.
             float pixels = view.PixelRadius(mesh, r.Node.LocalToWorld);
-            if (pixels <= 0f) continue;
-            switch (kind)
-            {
-                case ShaderKind.Transparent:
-                    blended.Add((Vector3.DistanceSquared(r.Node.Position, camera.Position), r));
-                    break;
-                case ShaderKind.Additive:
-                    additive.Add(r);
-                    break;
-                case ShaderKind.Ring:
-                    DrawRing(r, detail.For(mesh, pixels), material!);
-                    break;
-                case ShaderKind.Building:
-                    AddBuilding(r, mesh, material!);
-                    break;
-                default:
-                    AddLit(r, detail.For(mesh, pixels), material, kind);
-                    break;
-            }
+            if (pixels > 0f) Collect(r, mesh, pixels, camera);
         }
+        // One a frame: each may cost the driver a program of its own.
+        if (warming.TryDequeue(out var warm)) Collect(warm, warm.Mesh!, float.PositiveInfinity, camera);
         DrawBatches();
     }
+
+    private void Collect(MeshRenderer r, EngineMesh mesh, float pixels, in CameraPose camera)
+    {
+        var material = r.RenderMaterial;
+        var kind = material?.Shader ?? ShaderKind.Lit;
+        switch (kind)
+        {
+            case ShaderKind.Sky:
+                break;
+            case ShaderKind.Transparent:
+                blended.Add((Vector3.DistanceSquared(r.Node.Position, camera.Position), r));
+                break;
+            case ShaderKind.Additive:
+                additive.Add(r);
+                break;
+            case ShaderKind.Ring:
+                DrawRing(r, detail.For(mesh, pixels), material!);
+                break;
+            case ShaderKind.Building:
+                AddBuilding(r, mesh, material!);
+                break;
+            default:
+                AddLit(r, detail.For(mesh, pixels), material, kind);
+                break;
+        }
+    }
+
+    /// <summary>
+    /// Has one of the next frames draw <paramref name="material"/> once, shrunk to nothing, the way a
+    /// level draws it. A software driver makes a program's code for the state it is drawn in on its
+    /// first draw: the landing ring's, which the menu never draws, cost a level's first frame 5–10 ms.
+    /// </summary>
+    private void WarmUp(EngineMaterial material)
+    {
+        var holder = new SceneObject("warm-up " + material.Name);
+        holder.Node.LocalScale = Vector3.Zero;
+        var r = holder.Add<MeshRenderer>();
+        r.Mesh = warmMesh;
+        r.SharedMaterial = material;
+        warming.Enqueue(r);
+    }
+
+    /// <summary>A floor and a wall: a building's split gives it a roof top and a side, so both of its programs are warmed.</summary>
+    private static EngineMesh WarmMesh() => new(
+        "warm-up",
+        [new(0f, 1f, 0f), new(0f, 1f, 1f), new(1f, 1f, 0f), new(0f, 0f, 0f), new(0f, 1f, 0f), new(1f, 0f, 0f)],
+        [Vector3.UnitY, Vector3.UnitY, Vector3.UnitY, -Vector3.UnitZ, -Vector3.UnitZ, -Vector3.UnitZ],
+        [Vector2.Zero, Vector2.UnitY, Vector2.UnitX, Vector2.Zero, Vector2.UnitY, Vector2.UnitX],
+        [0, 1, 2, 3, 4, 5]);
 
     private void AddLit(MeshRenderer r, EngineMesh mesh, EngineMaterial? material, ShaderKind kind)
     {

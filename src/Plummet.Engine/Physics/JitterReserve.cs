@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Reflection;
 using System.Runtime.CompilerServices;
 using Jitter2;
@@ -174,49 +175,73 @@ internal static class JitterReserve
         }
     }
 
+    // Worked out once a type: a level makes hundreds of bodies, and its world a stock of 256 islands.
+    private static readonly ConcurrentDictionary<Type, FieldInfo[]> CollectionFields = new();
+    private static readonly ConcurrentDictionary<Type, Action<object, int>?> Reservers = new();
+
     private static void ReserveFieldsOf(object owner, int capacity)
     {
-        for (var t = owner.GetType(); t is not null && t != typeof(object); t = t.BaseType)
+        foreach (var f in CollectionFields.GetOrAdd(owner.GetType(), FieldsToReserve)) Reserve(f.GetValue(owner), capacity);
+    }
+
+    private static FieldInfo[] FieldsToReserve(Type owner)
+    {
+        var found = new List<FieldInfo>();
+        for (var t = owner; t is not null && t != typeof(object); t = t.BaseType)
         {
             foreach (var f in t.GetFields(Fields | BindingFlags.DeclaredOnly))
             {
-                if (f.FieldType.IsValueType || f.FieldType.IsPointer || f.FieldType.IsArray) continue;
-                Reserve(f.GetValue(owner), capacity);
+                if (!f.FieldType.IsValueType && !f.FieldType.IsPointer && !f.FieldType.IsArray) found.Add(f);
             }
         }
+        return [.. found];
     }
 
     /// <summary>Gives a collection room for <paramref name="capacity"/> entries.</summary>
     private static void Reserve(object? collection, int capacity)
     {
         if (collection is null) return;
-        var type = collection.GetType();
+        Reservers.GetOrAdd(collection.GetType(), ReserverFor)?.Invoke(collection, capacity);
+    }
+
+    /// <summary>How to give a collection of <paramref name="type"/> room, or null when it is none that grows.</summary>
+    private static Action<object, int>? ReserverFor(Type type)
+    {
         if (type.GetMethod("EnsureCapacity", BindingFlags.Instance | BindingFlags.Public, [typeof(int)]) is { } ensure)
         {
-            ensure.Invoke(collection, [capacity]);
-            return;
+            return (collection, capacity) => ensure.Invoke(collection, [capacity]);
         }
-        if (!type.IsGenericType) return;
+        if (!type.IsGenericType) return null;
         string name = type.GetGenericTypeDefinition().Name;
         if (name == "ThreadLocal`1")
         {
             // Made per stepping thread on first use: make this thread's now.
-            Reserve(type.GetProperty("Value")?.GetValue(collection), capacity);
+            var value = type.GetProperty("Value");
+            return (collection, capacity) => Reserve(value?.GetValue(collection), capacity);
         }
-        else if (name == "ShardedDictionary`2" && type.GetField("dictionaries", Fields)?.GetValue(collection) is Array shards)
+        if (name == "ShardedDictionary`2" && type.GetField("dictionaries", Fields) is { } dictionaries)
         {
-            foreach (var shard in shards) Reserve(shard, Math.Max(16, capacity / Math.Max(1, shards.Length)));
+            return (collection, capacity) =>
+            {
+                if (dictionaries.GetValue(collection) is not Array shards) return;
+                foreach (var shard in shards) Reserve(shard, Math.Max(16, capacity / Math.Max(1, shards.Length)));
+            };
         }
-        else if (name is "SlimBag`1" or "PartitionedSet`1")
+        if (name is "SlimBag`1" or "PartitionedSet`1")
         {
             // Their items live in one array that doubles when it is full; a larger one now is the same bag.
-            foreach (var f in type.GetFields(Fields | BindingFlags.DeclaredOnly))
+            FieldInfo[] arrays = [.. type.GetFields(Fields | BindingFlags.DeclaredOnly).Where(f => f.FieldType.IsArray)];
+            return (collection, capacity) =>
             {
-                if (!f.FieldType.IsArray || f.GetValue(collection) is not Array items || items.Length >= capacity) continue;
-                var larger = Array.CreateInstance(f.FieldType.GetElementType()!, capacity);
-                Array.Copy(items, larger, items.Length);
-                f.SetValue(collection, larger);
-            }
+                foreach (var f in arrays)
+                {
+                    if (f.GetValue(collection) is not Array items || items.Length >= capacity) continue;
+                    var larger = Array.CreateInstance(f.FieldType.GetElementType()!, capacity);
+                    Array.Copy(items, larger, items.Length);
+                    f.SetValue(collection, larger);
+                }
+            };
         }
+        return null;
     }
 }

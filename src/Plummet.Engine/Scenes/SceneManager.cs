@@ -13,6 +13,7 @@ public sealed class SceneManager
     private string? pendingLoad;
     private Task<BuiltScene>? fadeBuild;
     private string? fadeBuildName;
+    private readonly Lock building = new();
 
     private readonly record struct BuiltScene(Scene? Scene, string? Error);
 
@@ -29,6 +30,13 @@ public sealed class SceneManager
     /// shows it. For hosts whose frames are drawn in real time; headless runs build in the covered frame.
     /// </summary>
     public bool BuildWhileFading { get; set; }
+
+    /// <summary>
+    /// Raised by <see cref="Build"/> for each scene built, on the thread that built it (a worker while a
+    /// fade covers) and before anything of it runs: a host makes here what it will ask the scene for, such
+    /// as its <see cref="Scene.ActiveList{T}"/>s, off the frame that shows it. A handler touches that scene alone.
+    /// </summary>
+    public event Action<Scene>? Built;
 
     /// <summary>Raised when a new scene is about to go live: the old one is gone and nothing of the new one has run yet.</summary>
     public event Action<Scene>? GoingLive;
@@ -65,17 +73,31 @@ public sealed class SceneManager
 
     /// <summary>
     /// Builds <paramref name="name"/> without showing it, the slow half of <see cref="LoadNow"/>: a host
-    /// may run it on another thread while nothing else builds or shows scenes, then hand the scene to
-    /// <see cref="ShowNow"/>. Null, with the reason, when the scene does not exist or fails to build.
+    /// may run it on another thread while nothing shows scenes (builds wait for one another), then hand
+    /// the scene to <see cref="ShowNow"/>. Null, with the reason, when the scene does not exist or fails to build.
     /// </summary>
     public Scene? Build(string name, out string? error)
     {
         long started = System.Diagnostics.Stopwatch.GetTimestamp();
-        var scene = Registry.Build(name, runtime, out error);
-        if (scene is null)
+        Scene? scene;
+        // One build at a time, whichever threads ask: a fade's worker may find a host's warm-up building.
+        lock (building)
         {
-            error ??= $"Scene \"{name}\" could not be loaded.";
-            return null;
+            scene = Registry.Build(name, runtime, out error);
+            if (scene is null)
+            {
+                error ??= $"Scene \"{name}\" could not be loaded.";
+                return null;
+            }
+            try
+            {
+                Built?.Invoke(scene);
+            }
+            catch (Exception e)
+            {
+                // What a handler prepares is only made ahead: the scene still shows, and makes it when asked.
+                runtime.Log.ReportError($"Preparing scene \"{name}\"", e);
+            }
         }
         scene.BuildMilliseconds = System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds;
         return scene;

@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Runtime.CompilerServices;
 using System.Text;
 using System.Text.Json;
 
@@ -203,6 +204,9 @@ internal sealed class JsonTree
 
     internal ref readonly Entry At(int index) => ref entries[index];
 
+    // Compiled optimised at once, never in steps: a level's file runs its loop long enough for the
+    // step-up to be compiled on the thread reading it, 3-5 ms of a load on the main thread.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static JsonTree? Parse(byte[] bytes, out JsonSyntaxError? error)
     {
         int start = bytes.Length >= 3 && bytes[0] == 0xEF && bytes[1] == 0xBB && bytes[2] == 0xBF ? 3 : 0;

@@ -176,6 +176,30 @@ public class SceneManagerTests
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
+    public void A_list_made_as_the_scene_is_built_fills_as_it_goes_live_and_a_failing_handler_does_not_stop_the_load(bool buildWhileFading)
+    {
+        runtime.Scenes.BuildWhileFading = buildWhileFading;
+        var seen = new List<(string Scene, bool Live, int Listed)>();
+        runtime.Scenes.Built += scene =>
+        {
+            var probes = scene.ActiveList<Probe>();
+            lock (seen) seen.Add((scene.Name, scene.IsLive, probes.Count));
+        };
+        runtime.Scenes.Built += _ => throw new InvalidOperationException("broken handler");
+        runtime.Scenes.LoadNow("Menu");
+        Assert.True(runtime.Scenes.FadeTo("Game_1", Vector4.One, 2f));
+        host.RunFrames(31);
+
+        Assert.Equal("Game_1", Current.Name);
+        lock (seen) Assert.Equal([("Menu", false, 0), ("Game_1", false, 0)], seen);
+        Assert.Equal("Game_1", Assert.Single(Current.ActiveList<Probe>()).Label);
+        Assert.Equal(1, journal.Count("Game_1:start"));
+        Assert.Equal(["Preparing scene \"Menu\": InvalidOperationException: broken handler", "Preparing scene \"Game_1\": InvalidOperationException: broken handler"], capture.Errors);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
     public void A_fade_to_a_scene_that_fails_to_build_uncovers_over_the_old_one(bool buildWhileFading)
     {
         runtime.Scenes.BuildWhileFading = buildWhileFading;
