@@ -38,6 +38,12 @@ public sealed class ActiveList<T> : ActiveList, IReadOnlyList<T> where T : Compo
 
     System.Collections.IEnumerator System.Collections.IEnumerable.GetEnumerator() => items.GetEnumerator();
 
+    internal void Reserve(int count)
+    {
+        items.EnsureCapacity(count);
+        slots.EnsureCapacity(count);
+    }
+
     internal override void Join(Component component)
     {
         if (component is not T member || slots.ContainsKey(member)) return;

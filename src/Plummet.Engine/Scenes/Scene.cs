@@ -191,18 +191,26 @@ public sealed class Scene
         var list = new ActiveList<T>();
         activeListsByType.Add(typeof(T), list);
         activeLists.Add(list);
-        for (int i = 0; i < roots.Count; i++) JoinEnabled(roots[i], list);
+        int members = 0;
+        for (int i = 0; i < roots.Count; i++) JoinEnabled(roots[i], list, ref members);
+        // Room for every one the scene holds, switched off or waiting in a pool, and a few made in play:
+        // a burst taken from its pool for the first time would otherwise grow the list mid-level.
+        list.Reserve(members + SpareActiveMembers);
         return list;
     }
 
-    private static void JoinEnabled(SceneObject obj, ActiveList list)
+    private const int SpareActiveMembers = 32;
+
+    private static void JoinEnabled<T>(SceneObject obj, ActiveList<T> list, ref int members) where T : Component
     {
         var comps = obj.ComponentList;
         for (int i = 0; i < comps.Count; i++)
         {
+            if (comps[i] is not T) continue;
+            members++;
             if (comps[i].IsEnabledNow) list.Join(comps[i]);
         }
-        for (int i = 0; i < obj.Node.ChildCount; i++) JoinEnabled(obj.Node.GetChild(i).Owner, list);
+        for (int i = 0; i < obj.Node.ChildCount; i++) JoinEnabled(obj.Node.GetChild(i).Owner, list, ref members);
     }
 
     internal void JoinActiveLists(Component component)

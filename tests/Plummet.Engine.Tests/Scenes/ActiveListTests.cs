@@ -2,6 +2,7 @@ using System.Numerics;
 using Plummet.Engine.Rendering;
 using Plummet.Engine.Scenes;
 using Plummet.Engine.Tests.Support;
+using Plummet.TestSupport;
 
 namespace Plummet.Engine.Tests.Scenes;
 
@@ -152,5 +153,25 @@ public class ActiveListTests
         Assert.Same(late, list.First());
         late.Owner.SetActive(false);
         Assert.Null(list.First());
+    }
+
+    [Fact]
+    public void Copies_waiting_in_a_pool_join_the_list_for_the_first_time_without_allocating()
+    {
+        var w = new TestWorld();
+        var root = new SceneObject("burst");
+        root.Add<MeshRenderer>();
+        var pool = w.Scene.Pool(new Template("burst", root));
+        pool.Prepare(100);
+        w.Frames(1);
+        var list = w.Scene.ActiveList<MeshRenderer>();
+        Assert.Empty(list);
+        // More than any list grows by in one step: each take is a copy the list has never held.
+        long bytes = Allocations.Least(1, () =>
+        {
+            for (int i = 0; i < 100; i++) pool.Take(Vector3.Zero, Quaternion.Identity);
+        });
+        Assert.Equal(100, list.Count);
+        Assert.Equal(0, bytes);
     }
 }
