@@ -385,6 +385,14 @@ internal static class Shaders
         uniform vec4 ground;        // a point of the city ground (xyz) and 1 in w; all zero: a far ground below the eye
         out vec4 finalColor;
         """ + "\n" + Fog + "\n" + SkyHashes + "\n" + """
+        // The blocks' randomness from multiplies alone: the sine hash costs a software driver a
+        // polynomial per call, and the ground asks for several a pixel over much of the screen.
+        float cellHash(vec2 p)
+        {
+            vec3 q = fract(p.xyx * 0.1031);
+            q += dot(q, q.yzx + 33.33);
+            return fract((q.x + q.y) * q.z);
+        }
         void main()
         {
             vec3 d = normalize(direction);
@@ -397,17 +405,17 @@ internal static class Shaders
             vec2 g = viewPos.xz + d.xz * depth - ground.xz;
             vec2 cell = floor(g / 64.0);
             vec2 at = g - cell * 64.0;
-            float h = hash2(cell);
+            float h = cellHash(cell);
             float street = 1.0 - step(14.0, at.x) * step(14.0, at.y);
             vec2 lot = floor((at - 14.0) / 25.0);
-            float lh = hash2(cell * 3.1 + lot);
+            float lh = cellHash(cell * 3.1 + lot);
             float kerb = 1.0 - step(16.0, at.x) * step(16.0, at.y) * step(at.x, 62.0) * step(at.y, 62.0);
             vec3 block, road, average;
             if (night > 0.0)
             {
                 // Dark roofs with a few lit windows; streets lit in warm pools every 16 m.
                 vec2 w = floor(g / 4.0);
-                block = vec3(0.035, 0.04, 0.07) * (0.7 + 0.6 * lh) + vec3(0.55, 0.45, 0.25) * step(0.94, hash2(w));
+                block = vec3(0.035, 0.04, 0.07) * (0.7 + 0.6 * lh) + vec3(0.55, 0.45, 0.25) * step(0.94, cellHash(w));
                 if (h > 0.86) block = vec3(0.02, 0.045, 0.03);
                 vec2 lamp = mod(g, 16.0) - 8.0;
                 float pool = exp(-dot(lamp, lamp) * 0.05);
@@ -418,7 +426,7 @@ internal static class Shaders
             {
                 block = mix(vec3(0.5, 0.5, 0.52), vec3(0.66, 0.62, 0.57), lh) * (0.9 + 0.2 * h);
                 block = mix(block, vec3(0.72, 0.71, 0.69), kerb);
-                if (h > 0.86) block = mix(vec3(0.3, 0.5, 0.26), vec3(0.22, 0.4, 0.2), step(0.6, hash2(floor(g / 5.0))));
+                if (h > 0.86) block = mix(vec3(0.3, 0.5, 0.26), vec3(0.22, 0.4, 0.2), step(0.6, cellHash(floor(g / 5.0))));
                 road = vec3(0.3, 0.31, 0.33);
                 average = vec3(0.5, 0.5, 0.5);
             }
