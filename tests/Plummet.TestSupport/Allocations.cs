@@ -20,4 +20,29 @@ public static class Allocations
         }
         return least;
     }
+
+    /// <summary>
+    /// Runs <paramref name="work"/> on a thread made for it and waits: what a thread builds for itself
+    /// the first time it does something shows in what the work allocates, as it would in a fresh game.
+    /// </summary>
+    public static T OnFreshThread<T>(Func<T> work)
+    {
+        T result = default!;
+        Exception? failure = null;
+        var thread = new Thread(() =>
+        {
+            try
+            {
+                result = work();
+            }
+            catch (Exception e)
+            {
+                failure = e;
+            }
+        });
+        thread.Start();
+        thread.Join();
+        if (failure is not null) throw new InvalidOperationException("The work failed on its thread.", failure);
+        return result;
+    }
 }

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Plummet.Engine.Interface;
-using Plummet.Engine.Scenes;
 
 namespace Plummet.Game.Screens;
 
@@ -9,7 +8,7 @@ namespace Plummet.Game.Screens;
 /// the Bar narrows between them, and when too little room is left it drops to a row of its own below
 /// them, taking the near-miss label down with it.
 /// </summary>
-public sealed class HudLayout : Component
+public sealed class HudLayout : WindowFittedLayout
 {
     public ScreenCanvas? Canvas;
     public ScreenRect? Bar;
@@ -31,25 +30,9 @@ public sealed class HudLayout : Component
     public float NearMissTopY = -110f;
     public float NearMissLowY = -186f;
 
-    private int arrangedWidth = -1;
-    private int arrangedHeight = -1;
-    private float arrangedScale = -1f;
-
-    protected override void OnStart() => Arrange();
-
-    protected override void OnFrame()
+    protected override void Lay()
     {
         var screen = Runtime.Screen;
-        if (screen.Width != arrangedWidth || screen.Height != arrangedHeight || screen.InterfaceScale != arrangedScale) Arrange();
-    }
-
-    /// <summary>Lays the bar out for the screen as it is now.</summary>
-    public void Arrange()
-    {
-        var screen = Runtime.Screen;
-        arrangedWidth = screen.Width;
-        arrangedHeight = screen.Height;
-        arrangedScale = screen.InterfaceScale;
         if (Canvas is null || Bar is null) return;
         float width = screen.Width / Canvas.Scale;
         float room = width - 2f * (MathF.Max(LeftCorner, RightCorner) + IconHalf + Gap);

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Plummet.Engine.Interface;
-using Plummet.Engine.Scenes;
 
 namespace Plummet.Game.Screens;
 
@@ -10,7 +9,7 @@ namespace Plummet.Game.Screens;
 /// until it fits, and the row's buttons narrow and close up, their captions shrinking once a button is
 /// too narrow for its caption. Text is never measured here, so its width is estimated from its letters.
 /// </summary>
-public sealed class MenuLayout : Component
+public sealed class MenuLayout : WindowFittedLayout
 {
     public ScreenCanvas? Canvas;
     public TextLabel? Title;
@@ -39,25 +38,9 @@ public sealed class MenuLayout : Component
     private Vector2[] rowSize = [];
     private TextLabel?[] captions = [];
     private float[] captionSize = [];
-    private int arrangedWidth = -1;
-    private int arrangedHeight = -1;
-    private float arrangedScale = -1f;
-
-    protected override void OnStart() => Arrange();
-
-    protected override void OnFrame()
+    protected override void Lay()
     {
         var screen = Runtime.Screen;
-        if (screen.Width != arrangedWidth || screen.Height != arrangedHeight || screen.InterfaceScale != arrangedScale) Arrange();
-    }
-
-    /// <summary>Lays the tagline and the row out for the screen as it is now.</summary>
-    public void Arrange()
-    {
-        var screen = Runtime.Screen;
-        arrangedWidth = screen.Width;
-        arrangedHeight = screen.Height;
-        arrangedScale = screen.InterfaceScale;
         if (Canvas is null) return;
         float scale = Canvas.Scale;
         float room = screen.Width / scale - 2f * Margin;

@@ -7,6 +7,7 @@ using Plummet.Game.Controls;
 using Plummet.Game.Hub;
 using Plummet.Game.Screens;
 using Plummet.Game.Tests.Fixtures;
+using Plummet.TestSupport;
 
 namespace Plummet.Game.Tests.Authoring;
 
@@ -33,11 +34,11 @@ public sealed class LevelFrameAllocationTests : IDisposable
         WarmUp();
         // Each run on a thread of its own, as a fresh game's first level runs on a thread that has
         // never run one: what a thread keeps for itself (a pool's store, a stock of copies) shows.
-        var first = OnNewThread(() => AllocatingFrames(level, Path.Combine(folder, "first.json")));
+        var first = Allocations.OnFreshThread(() => AllocatingFrames(level, Path.Combine(folder, "first.json")));
         if (first.Count == 0) return;
         // The runtime's own warm-up (tiered compilation) allocates on a frame now and then; a frame's
         // own work allocates in every run of the same seeded flight.
-        var again = OnNewThread(() => AllocatingFrames(level, Path.Combine(folder, "again.json")));
+        var again = Allocations.OnFreshThread(() => AllocatingFrames(level, Path.Combine(folder, "again.json")));
         var both = first.Keys.Where(again.ContainsKey).Order().ToList();
         Assert.True(both.Count == 0, $"Game_{level}: {both.Count} frames allocated in both runs: "
             + string.Join(", ", both.Take(20).Select(f => string.Create(CultureInfo.InvariantCulture, $"frame {f} {first[f]} B"))));
@@ -52,27 +53,6 @@ public sealed class LevelFrameAllocationTests : IDisposable
     });
 
     private static void WarmUp() => _ = WarmedUp.Value;
-
-    private static T OnNewThread<T>(Func<T> work)
-    {
-        T result = default!;
-        Exception? failure = null;
-        var thread = new Thread(() =>
-        {
-            try
-            {
-                result = work();
-            }
-            catch (Exception e)
-            {
-                failure = e;
-            }
-        });
-        thread.Start();
-        thread.Join();
-        if (failure is not null) throw new InvalidOperationException("The flight failed on its thread.", failure);
-        return result;
-    }
 
     /// <summary>The frames of the level's seeded autopilot flight that allocated, with their bytes.</summary>
     private static Dictionary<long, long> AllocatingFrames(int level, string? settingsPath)

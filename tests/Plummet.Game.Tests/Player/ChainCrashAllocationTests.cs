@@ -8,6 +8,7 @@ using Plummet.Game.Controls;
 using Plummet.Game.Hub;
 using Plummet.Game.Screens;
 using Plummet.Game.Tests.Fixtures;
+using Plummet.TestSupport;
 using Plummet.TestSupport.Levels;
 
 namespace Plummet.Game.Tests.Player;
@@ -30,10 +31,10 @@ public class ChainCrashAllocationTests
         _ = CrashFrames();
         // Each run on a thread of its own, as the first crash of a game comes on a thread that never
         // crashed a chain: what Jitter keeps per stepping thread shows.
-        var first = OnNewThread(CrashFrames);
+        var first = Allocations.OnFreshThread(CrashFrames);
         if (first.Count == 0) return;
         // The runtime's own warm-up allocates on a frame now and then; the crash's own work does in every run.
-        var again = OnNewThread(CrashFrames);
+        var again = Allocations.OnFreshThread(CrashFrames);
         var both = first.Keys.Where(again.ContainsKey).Order().ToList();
         Assert.True(both.Count == 0, $"{both.Count} frames allocated in both runs: "
             + string.Join(", ", both.Select(f => string.Create(CultureInfo.InvariantCulture, $"{f} {first[f]} B"))));
@@ -76,27 +77,6 @@ public class ChainCrashAllocationTests
         }
         Assert.False(player.crashed);
         return allocating;
-    }
-
-    private static T OnNewThread<T>(Func<T> work)
-    {
-        T result = default!;
-        Exception? failure = null;
-        var thread = new Thread(() =>
-        {
-            try
-            {
-                result = work();
-            }
-            catch (Exception e)
-            {
-                failure = e;
-            }
-        });
-        thread.Start();
-        thread.Join();
-        if (failure is not null) throw new InvalidOperationException("The crash failed on its thread.", failure);
-        return result;
     }
 
     private static void Fly(Runtime runtime, HeadlessHost host, Autopilot pilot, int frames)
