@@ -113,7 +113,7 @@ public abstract class Collider : Component
     internal virtual bool ShapeTurns => true;
 
     /// <summary>
-    /// Makes the shape of a collider that is switched off as its scene goes live (a diver's body, solid
+    /// Makes the shape of a collider that is switched off as its scene goes live (a figure's body, solid
     /// only once it lands), so that switching it on in play makes nothing new.
     /// </summary>
     internal void PrepareShape()

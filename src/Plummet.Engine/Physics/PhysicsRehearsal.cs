@@ -67,12 +67,12 @@ public static class PhysicsRehearsal
         post.Node.LocalPosition = new Vector3(3f, 1f, 0f);
         post.Add<CapsuleCollider>();
         post.Add<SphereCollider>().Center = Vector3.UnitY;
-        var coin = scene.CreateObject("coin");
-        coin.Node.LocalPosition = new Vector3(0.5f, 1.5f, 0f);
-        coin.Add<SphereCollider>().IsTrigger = true;
-        var hoop = scene.CreateObject("hoop");
-        hoop.Node.LocalPosition = new Vector3(2f, 1.5f, 0f);
-        hoop.Add<BoxCollider>().IsTrigger = true;
+        var ball = scene.CreateObject("ball trigger");
+        ball.Node.LocalPosition = new Vector3(0.5f, 1.5f, 0f);
+        ball.Add<SphereCollider>().IsTrigger = true;
+        var gate = scene.CreateObject("box trigger");
+        gate.Node.LocalPosition = new Vector3(2f, 1.5f, 0f);
+        gate.Add<BoxCollider>().IsTrigger = true;
 
         // A falling body of three parts, one turned and one off its centre.
         var faller = scene.CreateObject("faller");
@@ -87,7 +87,7 @@ public static class PhysicsRehearsal
         arm.Add<CapsuleCollider>().Radius = 0.2f;
         arm.Add<SphereCollider>().Center = new Vector3(0f, 0.4f, 0f);
 
-        // A kinematic trigger moved by hand through the coin, as an animated figure's limbs are.
+        // A kinematic trigger moved by hand through the ball trigger, as an animated figure's limbs are.
         var mover = scene.CreateObject("mover");
         mover.Add<Body>().Kinematic = true;
         mover.Add<CapsuleCollider>().IsTrigger = true;

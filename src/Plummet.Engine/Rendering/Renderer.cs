@@ -122,7 +122,7 @@ public abstract class Renderer : Component
             }
             pending = null;
         }
-        // A renderer's own material is made to be changed (a ring lit, a diver tinted) while it is shown.
+        // A renderer's own material is made to be changed (a ring lit, a figure tinted) while it is shown.
         m.KeepRoomToSet();
         return m;
     }

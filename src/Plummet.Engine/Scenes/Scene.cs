@@ -157,7 +157,7 @@ public sealed class Scene
         physicsSteps.Clear();
         pendingStarts.Clear();
         for (int i = 0; i < roots.Count; i++) RegisterComponents(roots[i]);
-        // Objects let go of in play (trails left in the air, a parachute flying off) become roots: room for them now.
+        // Objects let go of in play (trails left in the air, a part thrown off) become roots: room for them now.
         roots.EnsureCapacity(roots.Count + SpareRoots);
         // The walks of play (a message, an object switched on inside it) take their copies from this thread's stock.
         Snapshot<Component>.Stock(Snapshot<Component>.StockDepth, 16);
