@@ -94,6 +94,12 @@ public abstract class Component
     /// <summary>Calls the operation named <paramref name="operation"/> on this component after <paramref name="seconds"/> of scaled time.</summary>
     public void CallLater(string operation, float seconds) => Runtime.DelayedCalls.Schedule(this, operation, seconds);
 
+    // Made with the type: a lambda's cached delegate is made the first time its line runs, and a
+    // process's first switch-off may come in play.
+    private static readonly Action<Component> LoadedHook = static c => c.OnLoaded();
+    private static readonly Action<Component> EnabledHook = static c => c.OnEnabled();
+    private static readonly Action<Component> DisabledHook = static c => c.OnDisabled();
+
     internal void ActivationChanged()
     {
         var scene = Owner?.Scene;
@@ -105,21 +111,21 @@ public abstract class Component
             if (!Loaded)
             {
                 Loaded = true;
-                scene.Invoke(this, static c => c.OnLoaded(), "loading");
+                scene.Invoke(this, LoadedHook, "loading");
                 if (!IsActiveAndEnabled) return;
             }
             if (!enabledCalled)
             {
                 enabledCalled = true;
                 scene.JoinActiveLists(this);
-                scene.Invoke(this, static c => c.OnEnabled(), "enabling");
+                scene.Invoke(this, EnabledHook, "enabling");
             }
         }
         else if (enabledCalled)
         {
             enabledCalled = false;
             scene.LeaveActiveLists(this);
-            scene.Invoke(this, static c => c.OnDisabled(), "disabling");
+            scene.Invoke(this, DisabledHook, "disabling");
         }
     }
 
@@ -132,7 +138,7 @@ public abstract class Component
         bool wasEnabled = IsActiveAndEnabled && Loaded;
         enabledCalled = false;
         scene.LeaveActiveLists(this);
-        if (wasEnabled) scene.Invoke(this, static c => c.OnDisabled(), "disabling");
+        if (wasEnabled) scene.Invoke(this, DisabledHook, "disabling");
     }
 
     /// <summary>Whether the enable hook has run and the disable hook has not since: a member of the scene's active lists.</summary>

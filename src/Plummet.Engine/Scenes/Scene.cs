@@ -133,6 +133,8 @@ public sealed class Scene
         c.Sequence = sequence++;
         Messaging.MessageDispatch.Prepare(c.GetType());
         var hooks = HookTable.Of(c.GetType());
+        // Looked up now, not in the start pass's sort, where a type's first start in a process would fill the table in play.
+        HookTable.StartOrder(c.GetType());
         if ((hooks & Hooks.Frame) != 0) frameSteps.Add(c);
         if ((hooks & Hooks.LateFrame) != 0) lateFrameSteps.Add(c);
         if ((hooks & Hooks.Physics) != 0) physicsSteps.Add(c);
@@ -384,7 +386,7 @@ public sealed class Scene
                 c.DisableForDestroy(this);
                 c.IsDestroyed = true;
                 // While the scene is being built no hook runs, this one included.
-                if (IsLive) Invoke(c, static x => x.OnDestroyed(), "destroying");
+                if (IsLive) Invoke(c, DestroyedHook, "destroying");
             }
         }
         Runtime.Tweens.Cancel(obj);
@@ -453,7 +455,7 @@ public sealed class Scene
                 {
                     if (!c.ReusePending) continue;
                     c.ReusePending = false;
-                    Invoke(c, static x => x.OnReused(), "reuse");
+                    Invoke(c, ReusedHook, "reuse");
                     continue;
                 }
                 if (!c.IsActiveAndEnabled)
@@ -462,10 +464,16 @@ public sealed class Scene
                     continue;
                 }
                 c.Started = true;
-                Invoke(c, static x => x.OnStart(), "start");
+                Invoke(c, StartHook, "start");
             }
         }
     }
+
+    // Made with the type, not where first used: a lambda's cached delegate is made the first time its
+    // line runs, and the first reuse or removal in a process comes in play.
+    private static readonly Action<Component> StartHook = static x => x.OnStart();
+    private static readonly Action<Component> ReusedHook = static x => x.OnReused();
+    private static readonly Action<Component> DestroyedHook = static x => x.OnDestroyed();
 
     private static readonly Comparison<Component> StartComparison = static (a, b) =>
     {
