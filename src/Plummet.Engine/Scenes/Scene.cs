@@ -355,7 +355,7 @@ public sealed class Scene
         if (component.IsDestroyed) return;
         component.DisableForDestroy(this);
         component.IsDestroyed = true;
-        if (IsLive) Invoke(component, static c => c.OnDestroyed(), "destroying");
+        if (IsLive) Invoke(component, DestroyedHook, "destroying");
         component.Owner.RemoveComponent(component);
         listsNeedCompaction = true;
     }

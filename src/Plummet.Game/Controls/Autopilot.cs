@@ -69,6 +69,11 @@ public sealed class Autopilot
     /// <summary>Every lane at both speeds, cheapest first.</summary>
     private static readonly (float Offset, float Speed)[] Lanes = OrderedLanes();
 
+    // Declared so that the tables above are made when a pilot is made, not on the flight's first use of them.
+    static Autopilot()
+    {
+    }
+
     private const float Fast = 1f;
     private const float Slow = -1f;
     private const float PropSampleStep = 0.1f;
