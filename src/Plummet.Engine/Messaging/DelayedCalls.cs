@@ -11,7 +11,8 @@ public sealed class DelayedCalls(Log log, GameClock clock)
     private readonly List<Entry> entries = new(64);
     private readonly List<Entry> due = new(64);
 
-    private static readonly Comparison<Entry> DueOrder = static (a, b) => a.DueAt != b.DueAt ? a.DueAt.CompareTo(b.DueAt) : a.Order.CompareTo(b.Order);
+    // Made with the calls: a static field is made on its first use, the first call falling due in play.
+    private readonly Comparison<Entry> dueOrder = static (a, b) => a.DueAt != b.DueAt ? a.DueAt.CompareTo(b.DueAt) : a.Order.CompareTo(b.Order);
 
     private readonly record struct Entry(Component Target, Action<Component> Handler, string Name, double DueAt, long Order);
 
@@ -67,7 +68,7 @@ public sealed class DelayedCalls(Log log, GameClock clock)
             }
         }
         if (due.Count == 0) return;
-        due.Sort(DueOrder);
+        due.Sort(dueOrder);
         foreach (var e in due)
         {
             var scene = e.Target.Scene;
