@@ -323,7 +323,7 @@ internal sealed class DesktopHost : IDisposable
     private static Assembly[] LevelCode()
     {
         var physics = AppDomain.CurrentDomain.GetAssemblies().FirstOrDefault(a => a.GetName().Name == "Jitter2");
-        Assembly[] ours = [typeof(GameRegistration).Assembly, typeof(Runtime).Assembly, typeof(DesktopHost).Assembly];
+        Assembly[] ours = [typeof(GameRegistration).Assembly, typeof(Runtime).Assembly, typeof(DesktopHost).Assembly, typeof(Raylib).Assembly];
         return physics is null ? ours : [.. ours, physics];
     }
 

@@ -1,8 +1,9 @@
 namespace Plummet.Desktop.Tests;
 
 /// <summary>
-/// A level flown by the autopilot in the window allocates nothing on any frame after its first second:
-/// the frame run, the world and interface drawn, effects, sounds started and stopped on a sound device.
+/// A level flown by the autopilot in the window allocates nothing on any frame after its first second,
+/// in a fresh process and through the result screen: the frame run, the world and interface drawn,
+/// effects, sounds started and stopped on a sound device.
 /// </summary>
 public class FrameAllocationTests
 {
@@ -15,14 +16,14 @@ public class FrameAllocationTests
         File.WriteAllText(alsa, "pcm.!default { type null }\n");
         string settings = GameProcess.TempFile("settings.json");
 
-        // Two runs of the same flight: what only the first allocates is the process's first-time work.
-        // 1500 frames take in the first coins, hoops and catch.
-        var run = GameProcess.Run(["--benchmark", "--level", "1", "--runs", "2", "--frames", "1500", "--size", "640x360", "--settings", settings, "--verbose"],
+        // The process's first flight, where first-time work shows (a native call's first use, a type's
+        // first static), through the landing at frame 4558 and the result screen that follows it.
+        var run = GameProcess.Run(["--benchmark", "--level", "1", "--frames", "4800", "--size", "640x360", "--settings", settings, "--verbose"],
             new Dictionary<string, string?> { ["ALSA_CONFIG_PATH"] = alsa }, timeoutSeconds: 400);
 
         Assert.True(run.ExitCode == 0, run.All);
         Assert.Contains("Sound: playing through", run.Output);
-        Assert.Contains("benchmark Game_1: allocated in all 2 runs on 0 frames", run.Output);
+        Assert.Contains("allocated 0 B in 0 frames", run.Output);
         Assert.False(File.Exists(settings), "The benchmark stored settings: " + (File.Exists(settings) ? File.ReadAllText(settings) : ""));
     }
 }

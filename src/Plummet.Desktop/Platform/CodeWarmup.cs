@@ -1,6 +1,7 @@
 using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using Plummet.Engine.Physics;
 
 namespace Plummet.Desktop.Platform;
@@ -8,8 +9,8 @@ namespace Plummet.Desktop.Platform;
 /// <summary>
 /// Compiles the code a level runs (the game's, the engine's and the physics library's) on a worker
 /// while the menu shows, so that a level's first frames do not stop to compile their starts, steps
-/// and first contacts, then rehearses the physics (<see cref="PhysicsRehearsal"/>). Methods that cannot
-/// be compiled ahead (open generics, abstract ones) are left to compile on first use as before.
+/// and first contacts, and binds their native calls, then rehearses the physics (<see cref="PhysicsRehearsal"/>).
+/// Methods that cannot be compiled ahead (open generics, abstract ones) are left to compile on first use as before.
 /// </summary>
 internal static class CodeWarmup
 {
@@ -94,9 +95,17 @@ internal static class CodeWarmup
 
     private static void Prepare(MethodBase method, Type owner)
     {
-        if (method.IsAbstract || method.GetMethodBody() is null) return;
+        if (method.IsAbstract) return;
         try
         {
+            if (method is MethodInfo native && (native.Attributes & MethodAttributes.PinvokeImpl) != 0)
+            {
+                // A native call's stub is made on its first call, and making it allocates: a rectangle
+                // first drawn on the result screen did so in play. A binding the shipped library lacks throws.
+                Marshal.Prelink(native);
+                return;
+            }
+            if (method.GetMethodBody() is null) return;
             if (method is MethodInfo { IsGenericMethodDefinition: true } generic)
             {
                 var arguments = generic.GetGenericArguments().Select(ClassFor).ToArray();
