@@ -31,13 +31,26 @@ internal sealed class MeshDetail
         return mesh;
     }
 
-    /// <summary>Every reduced form of <paramref name="mesh"/>, coarsest first, made on first use (the mesh itself where reducing gains nothing).</summary>
+    /// <summary>
+    /// Every reduced form of <paramref name="mesh"/>, coarsest first, made on first use: none has more
+    /// triangles than a finer one (the mesh itself where reducing gains nothing).
+    /// </summary>
     public Mesh[] Forms(Mesh mesh)
     {
         if (forms.TryGetValue(mesh, out var made)) return made;
         made = new Mesh[Levels.Length];
         if (mesh.Indices.Length < MinTriangles * 3) Array.Fill(made, mesh);
-        else for (int i = 0; i < Levels.Length; i++) made[i] = MeshReduction.Reduce(mesh, Levels[i].Cells);
+        else
+        {
+            // Finest first: a coarse grid can collapse a thin shape wholly, and the reduction then gives
+            // the mesh back whole; a far landing ring was drawn with all its triangles at under a pixel.
+            var finer = mesh;
+            for (int i = Levels.Length - 1; i >= 0; i--)
+            {
+                var reduced = MeshReduction.Reduce(mesh, Levels[i].Cells);
+                made[i] = finer = reduced.Indices.Length <= finer.Indices.Length ? reduced : finer;
+            }
+        }
         forms.AddOrUpdate(mesh, made);
         return made;
     }

@@ -28,6 +28,16 @@ public class MeshDetailTests
     }
 
     [Fact]
+    public void A_thin_ring_that_the_coarsest_grid_would_collapse_is_drawn_far_with_no_more_triangles_than_nearer()
+    {
+        var detail = new MeshDetail();
+        var ring = ProceduralMeshes.FlatRing("Ring", 0.8f, 1f, 0.05f);
+        var forms = detail.Forms(ring);
+        for (int i = 1; i < forms.Length; i++) Assert.True(forms[i - 1].Indices.Length <= forms[i].Indices.Length, $"form {i - 1} has {forms[i - 1].Indices.Length / 3} triangles, the finer one {forms[i].Indices.Length / 3}");
+        Assert.True(detail.For(ring, 0.7f).Indices.Length * 4 < ring.Indices.Length);
+    }
+
+    [Fact]
     public void A_mesh_of_few_triangles_or_the_eye_inside_one_is_drawn_as_it_is()
     {
         var detail = new MeshDetail();
